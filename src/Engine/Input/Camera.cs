@@ -1,0 +1,39 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+
+namespace Cloudhook.Engine.Input;
+
+/// <summary>
+/// An orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the top edge, and
+/// as much width as the screen's aspect gives. The one tagged "MainCamera" converts touches.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height, in world units. Raising it zooms out.</summary>
+    public float OrthographicSize = 10f;
+
+    /// <summary>Sky colour behind everything, as "#rrggbb" (top of the gradient).</summary>
+    public string SkyTop = "#3b7dd8";
+
+    /// <summary>Bottom colour of the sky gradient.</summary>
+    public string SkyBottom = "#bfe3ff";
+
+    public Vector2 WorldToScreen(Vector2 world, Screen screen)
+    {
+        float ppu = PixelsPerUnit(screen);
+        Vector3 c = Transform.Position;
+        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, screen.Height / 2f + (world.Y - c.Y) * ppu);
+    }
+
+    /// <summary>The world point under a screen point (pixels from the lower-left), at depth 0.</summary>
+    public Vector3 ScreenToWorld(Vector2 screenPoint, Screen screen)
+    {
+        float ppu = PixelsPerUnit(screen);
+        Vector3 c = Transform.Position;
+        return new Vector3(c.X + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - screen.Height / 2f) / ppu, 0);
+    }
+
+    public float PixelsPerUnit(Screen screen) => screen.Height / (2f * Math.Max(0.01f, OrthographicSize));
+
+    public float HalfWidth(Screen screen) => OrthographicSize * screen.Width / screen.Height;
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Cloudhook.Engine.Physics;
+
+public enum BodyType
+{
+    /// <summary>Never moves by itself; collides with dynamic bodies.</summary>
+    Static,
+    /// <summary>Moved by code only; untouched by "switch every body".</summary>
+    Kinematic,
+    /// <summary>Moved by forces, gravity and contacts.</summary>
+    Dynamic,
+}
+
+/// <summary>
+/// A rigid body on an object, simulated by the physics world. The object's transform follows the body after each
+/// step; a write to the transform by code teleports the body at the next step.
+/// </summary>
+public sealed class Body : Component
+{
+    private BodyType _type = BodyType.Dynamic;
+    private Vector2 _pendingForce;
+    private float _pendingTorque;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+
+    /// <summary>Total mass in kilograms; the colliders' densities are scaled to give it. Heavier bodies swing slower under the same force.</summary>
+    public float Mass = 1f;
+
+    /// <summary>Fraction of linear speed lost per second (air drag); 0 keeps all momentum.</summary>
+    public float LinearDamping;
+
+    /// <summary>Fraction of spin lost per second.</summary>
+    public float AngularDamping = 0.05f;
+
+    /// <summary>Multiplier of world gravity for this body (0 floats, 1 normal).</summary>
+    public float GravityScale = 1f;
+
+    /// <summary>Keeps the body upright.</summary>
+    public bool FixedRotation;
+
+    /// <summary>The type the body starts with.</summary>
+    public BodyType Type
+    {
+        get => Native?.BodyType switch
+        {
+            nkast.Aether.Physics2D.Dynamics.BodyType.Static => BodyType.Static,
+            nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic => BodyType.Kinematic,
+            nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic => BodyType.Dynamic,
+            _ => _type,
+        };
+        set
+        {
+            _type = value;
+            if (Native is not null) Runtime.Physics.QueueTypeChange(this, value);
+        }
+    }
+
+    public bool IsDynamic => Type == BodyType.Dynamic;
+
+    public Vector2 Velocity
+    {
+        get => Native is null ? _velocity : new Vector2(Native.LinearVelocity.X, Native.LinearVelocity.Y);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
+            _velocity = value;
+            if (Native is not null) Native.LinearVelocity = new(value.X, value.Y);
+        }
+    }
+
+    public float AngularVelocity
+    {
+        get => Native?.AngularVelocity ?? _angularVelocity;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            _angularVelocity = value;
+            if (Native is not null) Native.AngularVelocity = value;
+        }
+    }
+
+    /// <summary>Adds a force (newtons) that acts over the next physics step, not an impulse.</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (float.IsFinite(force.X) && float.IsFinite(force.Y)) _pendingForce += force;
+    }
+
+    /// <summary>Adds a torque (newton-metres, counter-clockwise positive) that acts over the next physics step.</summary>
+    public void AddTorque(float torque)
+    {
+        if (float.IsFinite(torque)) _pendingTorque += torque;
+    }
+
+    internal ABody? Native;
+    internal int SyncedVersion = -1;
+    internal readonly List<Collider> Colliders = new();
+
+    internal BodyType InitialType => _type;
+
+    internal void ApplyPending(Vector2 gravity)
+    {
+        if (Native is null || Native.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+        {
+            _pendingForce = default;
+            _pendingTorque = 0;
+            return;
+        }
+        Vector2 force = _pendingForce;
+        if (GravityScale != 1f) force += gravity * (GravityScale - 1f) * Native.Mass;
+        if (force != Vector2.Zero) Native.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y));
+        if (_pendingTorque != 0) Native.ApplyTorque(_pendingTorque);
+        _pendingForce = default;
+        _pendingTorque = 0;
+    }
+
+    internal override void OnAttachedToRuntime() => Runtime.Physics.Register(this);
+    internal override void OnRemovedFromRuntime() => Runtime.Physics.Unregister(this);
+    internal override void OnActiveInHierarchyChanged() => Runtime.Physics.RefreshActive(this);
+}

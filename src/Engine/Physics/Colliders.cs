@@ -1,0 +1,106 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+
+namespace Cloudhook.Engine.Physics;
+
+/// <summary>
+/// A 2D shape that collides. On an object with a <see cref="Body"/> it moves with that body; on an object without
+/// one it is fixed in the world and follows its object whenever code moves it (a drifting balloon).
+/// Sizes are in world units and are multiplied by the object's scale when the collider is created.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger reports entries but never pushes anything.</summary>
+    public bool IsTrigger;
+
+    /// <summary>Shape centre relative to the object, in local units.</summary>
+    public Vector2 Offset;
+
+    /// <summary>Coulomb friction, 0 (ice) and up.</summary>
+    public float Friction = 0.4f;
+
+    /// <summary>Bounciness from 0 (dead) to 1 (elastic).</summary>
+    public float Restitution;
+
+    /// <summary>
+    /// Colliders that share a negative group never touch each other (a ragdoll's own parts); 0 means no group.
+    /// </summary>
+    public short Group;
+
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+    internal Body? Owner;
+    internal int StandaloneVersion = -1;
+
+    internal abstract IEnumerable<AShape> CreateShapes(Vector2 scale);
+
+    internal override void OnAttachedToRuntime() => Runtime.Physics.Register(this);
+    internal override void OnRemovedFromRuntime() => Runtime.Physics.Unregister(this);
+    internal override void OnActiveInHierarchyChanged() => Runtime.Physics.RefreshActive(this);
+
+    protected static nkast.Aether.Physics2D.Common.Vector2 A(Vector2 v) => new(v.X, v.Y);
+}
+
+public sealed class CircleCollider : Collider
+{
+    /// <summary>Radius in world units before scaling.</summary>
+    public float Radius = 0.5f;
+
+    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    {
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        yield return new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(MathF.Max(0.01f, Radius * s), 1f)
+        {
+            Position = A(Offset * scale),
+        };
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full width and height in world units before scaling.</summary>
+    public Vector2 Size = Vector2.One;
+
+    /// <summary>Turns the box about its centre, in degrees.</summary>
+    public float Angle;
+
+    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    {
+        Vector2 size = Vector2.Abs(Size * scale);
+        var vertices = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(
+            MathF.Max(0.01f, size.X / 2), MathF.Max(0.01f, size.Y / 2), A(Offset * scale), Angle * MathF.PI / 180f);
+        yield return new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f);
+    }
+}
+
+/// <summary>A convex polygon (up to 8 points); concave outlines are split into convex pieces.</summary>
+public sealed class PolygonCollider : Collider
+{
+    public Vector2[] Points = Array.Empty<Vector2>();
+
+    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    {
+        var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Select(p => A((p + Offset) * scale)));
+        if (vertices.Count < 3) yield break;
+        if (!vertices.IsCounterClockWise()) vertices.Reverse();
+        var parts = vertices.IsConvex() && vertices.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices
+            ? new List<nkast.Aether.Physics2D.Common.Vertices> { vertices }
+            : nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
+                vertices, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Earclip, true, 0.001f, true);
+        foreach (var part in parts)
+            if (part.Count >= 3) yield return new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(part, 1f);
+    }
+}
+
+/// <summary>An open line of connected segments (ground outlines); it has no inside.</summary>
+public sealed class EdgeCollider : Collider
+{
+    public Vector2[] Points = Array.Empty<Vector2>();
+
+    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    {
+        if (Points.Length < 2) yield break;
+        var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Select(p => A((p + Offset) * scale)));
+        yield return new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(vertices, false);
+    }
+}

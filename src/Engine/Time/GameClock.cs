@@ -1,0 +1,68 @@
+namespace Cloudhook.Engine.Time;
+
+/// <summary>
+/// The one clock of a world. Real time follows the host's frames; scaled time follows real time times
+/// <see cref="TimeScale"/>; physics time advances in whole steps of <see cref="FixedDeltaTime"/>.
+/// Nothing here reads the wall clock: the host tells it how long each frame took.
+/// </summary>
+public sealed class GameClock
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Length of one physics step, in seconds. Raising it makes the simulation coarser and cheaper.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Most scaled time one frame may feed to physics; keeps a stall from becoming a spiral of catch-up steps.</summary>
+    public float MaximumCatchUp { get; set; } = 0.25f;
+
+    /// <summary>The shared switch every operation sets outright: 0 stops physics, timers and scaled waits.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0 ? value : 0f;
+    }
+
+    /// <summary>Real seconds since the world started.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Real seconds the current frame took.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds of the current frame (or, inside a physics step, the step's length).</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : UnscaledDeltaTime * _timeScale;
+
+    /// <summary>Scaled seconds since the world started, in whole physics steps (timers and scaled waits use it).</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world started, advanced each frame.</summary>
+    public double ScaledTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+    public long StepCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    private double _accumulator;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        RealTime += realDelta;
+        double scaled = realDelta * (double)_timeScale;
+        ScaledTime += scaled;
+        _accumulator = Math.Min(_accumulator + scaled, MaximumCatchUp);
+    }
+
+    /// <summary>Takes one step out of the accumulator if there is one; a tiny epsilon keeps 60 Hz frames from drifting.</summary>
+    internal bool TryTakeStep()
+    {
+        if (_timeScale <= 0) return false;
+        if (_accumulator + 1e-9 < FixedDeltaTime) return false;
+        _accumulator -= FixedDeltaTime;
+        if (_accumulator < 0) _accumulator = 0;
+        FixedTime += FixedDeltaTime;
+        StepCount++;
+        return true;
+    }
+}

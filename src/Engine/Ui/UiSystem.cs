@@ -1,0 +1,99 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+
+namespace Cloudhook.Engine.Ui;
+
+/// <summary>A box on the screen in pixels from the lower-left corner.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>
+/// Lays the UI out on the screen and turns touches into clicks. Touches are not consumed: the game still sees a
+/// press that lands on a button, which is why the play controllers ignore the corner the pause button sits in.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private UiButton? _pressed;
+    private readonly List<UiButton> _hits = new();
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The control selected by the last click.</summary>
+    public GameObject? Selected { get; set; }
+
+    /// <summary>Pixels per canvas unit for a canvas on the current screen.</summary>
+    public float Scale(Canvas canvas) => _runtime.Screen.Height / Math.Max(1f, canvas.ReferenceHeight);
+
+    public ScreenRect CanvasRect(Canvas canvas) => new(0, 0, _runtime.Screen.Width, _runtime.Screen.Height);
+
+    /// <summary>The element's box on screen, composed up through its parents to its canvas.</summary>
+    public ScreenRect Layout(GameObject obj)
+    {
+        var canvas = CanvasOf(obj);
+        if (canvas is null) return default;
+        if (obj == canvas.GameObject) return CanvasRect(canvas);
+        var parentRect = obj.Transform.Parent is { } p ? Layout(p.GameObject) : CanvasRect(canvas);
+        var rect = obj.GetComponent<UiRect>();
+        if (rect is null) return parentRect;
+        if (rect.Stretch) return parentRect;
+        float s = Scale(canvas);
+        float w = rect.Size.X * s, h = rect.Size.Y * s;
+        float ax = parentRect.X + parentRect.Width * rect.Anchor.X + rect.Position.X * s;
+        float ay = parentRect.Y + parentRect.Height * rect.Anchor.Y + rect.Position.Y * s;
+        return new ScreenRect(ax - w * rect.Pivot.X, ay - h * rect.Pivot.Y, w, h);
+    }
+
+    public Canvas? CanvasOf(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var canvas = t.GameObject.GetComponent<Canvas>();
+            if (canvas is not null) return canvas;
+        }
+        return null;
+    }
+
+    /// <summary>Active canvases in draw order (back to front).</summary>
+    public List<Canvas> Canvases()
+    {
+        var list = _runtime.FindAll<Canvas>();
+        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Serial.CompareTo(b.GameObject.Serial));
+        return list;
+    }
+
+    /// <summary>The front-most interactable button under a point, if any.</summary>
+    public UiButton? ButtonAt(Vector2 point)
+    {
+        UiButton? best = null;
+        foreach (var canvas in Canvases())
+            foreach (var obj in canvas.GameObject.SelfAndDescendants())
+            {
+                if (!obj.ActiveInHierarchy) continue;
+                var button = obj.GetComponent<UiButton>();
+                if (button is { Interactable: true } && Layout(obj).Contains(point)) best = button;
+            }
+        return best;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _runtime.Input;
+        if (input.PressedThisFrame)
+        {
+            _pressed = ButtonAt(input.GetTouch(0));
+            if (_pressed is not null) _pressed.IsPressed = true;
+        }
+        else if (input.ReleasedThisFrame && _pressed is not null)
+        {
+            var button = _pressed;
+            _pressed = null;
+            button.IsPressed = false;
+            if (button.IsAlive && button.GameObject.ActiveInHierarchy && ButtonAt(input.LastPosition) == button) button.Click();
+        }
+        if (_pressed is { IsAlive: false }) _pressed = null;
+    }
+}
