@@ -20,6 +20,8 @@ public abstract class Component
     /// <summary>False once the component's object has been removed.</summary>
     public bool IsAlive => _gameObject is { IsAlive: true };
 
+    internal bool IsAttached => _gameObject is not null;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     /// <summary>Called by the runtime once, when the component is first active (before any Start).</summary>
@@ -68,15 +70,15 @@ public abstract class Behaviour : Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnDestroy() { }
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnCollisionEnter(Physics.Collision collision) { }
+    public virtual void OnTriggerEnter(Physics.Collider other) { }
+    public virtual void OnApplicationFocus(bool focused) { }
+    public virtual void OnDestroy() { }
 
     /// <summary>Starts a routine owned by this behaviour. It runs at once up to its first yield and ends with the object.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

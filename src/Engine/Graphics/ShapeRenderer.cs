@@ -81,7 +81,7 @@ public sealed class Parallax : Behaviour
     private Vector3 _origin;
     private bool _started;
 
-    protected internal override void LateUpdate()
+    public override void LateUpdate()
     {
         var camera = Runtime.MainCamera;
         if (camera is null) return;

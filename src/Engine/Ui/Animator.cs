@@ -57,12 +57,12 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (DefaultState.Length > 0 && _current is null) Play(DefaultState);
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (_current is null) return;
         _elapsed += Time.UnscaledDeltaTime;

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Time;
+
+namespace Cloudhook.Engine.Tests.Core;
+
+public class FrameSemanticsTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public int Steps, Frames, Timer, ScaledWaits, RealWaits;
+        public readonly List<int> TouchCountsPerStep = new();
+
+        public override void Start()
+        {
+            InvokeRepeating(nameof(Tick), 0.1f, 0.1f);
+            StartRoutine(Scaled());
+            StartRoutine(Real());
+        }
+
+        public void Tick() => Timer++;
+
+        private IEnumerator Scaled()
+        {
+            while (true) { yield return Wait.Scaled(0.1f); ScaledWaits++; }
+        }
+
+        private IEnumerator Real()
+        {
+            while (true) { yield return Wait.Real(0.1f); RealWaits++; }
+        }
+
+        public override void FixedUpdate()
+        {
+            Steps++;
+            TouchCountsPerStep.Add(Runtime.Input.TouchCount);
+        }
+
+        public override void Update() => Frames++;
+    }
+
+    private static (Runtime, Probe) World()
+    {
+        var runtime = new Runtime();
+        var probe = runtime.CreateObject("probe").AddComponent<Probe>();
+        return (runtime, probe);
+    }
+
+    private static void Run(Runtime runtime, float seconds, float dt = 1f / 60)
+    {
+        for (int i = 0; i < (int)Math.Round(seconds / dt); i++) runtime.RunFrame(dt);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_scaled_work_stands_still_while_frames_and_real_waits_go_on()
+    {
+        var (runtime, probe) = World();
+        Run(runtime, 1f);
+        var before = (probe.Steps, probe.Timer, probe.ScaledWaits, probe.Frames, probe.RealWaits);
+        Assert.InRange(before.Steps, 49, 51);
+        Assert.InRange(before.Timer, 9, 10);
+
+        runtime.Clock.TimeScale = 0;
+        Run(runtime, 1f);
+
+        Assert.Equal(before.Steps, probe.Steps);
+        Assert.Equal(before.Timer, probe.Timer);
+        Assert.Equal(before.ScaledWaits, probe.ScaledWaits);
+        Assert.Equal(before.Frames + 60, probe.Frames);
+        Assert.InRange(probe.RealWaits - before.RealWaits, 9, 10);
+
+        runtime.Clock.TimeScale = 1;
+        Run(runtime, 1f);
+        Assert.InRange(probe.Timer - before.Timer, 9, 10);
+    }
+
+    [Fact]
+    public void Every_step_of_a_frame_sees_the_same_touches()
+    {
+        var (runtime, probe) = World();
+        runtime.RunFrame(0.02f);
+        probe.TouchCountsPerStep.Clear();
+        runtime.Input.SetSingleTouch(new Vector2(10, 10));
+        runtime.RunFrame(0.1f); // five steps in one frame
+        runtime.Input.SetSingleTouch(null);
+        runtime.RunFrame(0.04f);
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 0, 0 }, probe.TouchCountsPerStep);
+    }
+
+    private sealed class Destroyer : Behaviour
+    {
+        public GameObject? Victim;
+        public bool FoundAfterDestroy;
+
+        public override void Update()
+        {
+            if (Victim is null || !Victim.IsAlive) return;
+            Destroy(Victim);
+            FoundAfterDestroy = Find("victim") == Victim;
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_object_stays_findable_until_the_end_of_its_frame_then_is_gone()
+    {
+        var runtime = new Runtime();
+        var victim = runtime.CreateObject("victim");
+        var child = runtime.CreateObject("child", victim);
+        var destroyer = runtime.CreateObject("d").AddComponent<Destroyer>();
+        destroyer.Victim = victim;
+
+        runtime.RunFrame(1f / 60);
+
+        Assert.True(destroyer.FoundAfterDestroy);
+        Assert.False(victim.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.Null(runtime.Find("victim"));
+        Assert.Null(runtime.Find("child"));
+    }
+
+    private sealed class Looper : Behaviour
+    {
+        public int Count;
+
+        public override void Start() => StartRoutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true) { Count++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_routine_ends_with_its_object()
+    {
+        var runtime = new Runtime();
+        var looper = runtime.CreateObject("l").AddComponent<Looper>();
+        Run(runtime, 0.1f);
+        Assert.True(looper.Count > 0);
+        Assert.Equal(1, runtime.Routines.Count);
+
+        runtime.Destroy(looper.GameObject);
+        runtime.RunFrame(1f / 60);
+        int after = looper.Count;
+        Run(runtime, 0.1f);
+
+        Assert.Equal(after, looper.Count);
+        Assert.Equal(0, runtime.Routines.Count);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void An_exception_in_one_behaviour_is_logged_with_its_names_and_the_frame_goes_on()
+    {
+        var (runtime, probe) = World();
+        runtime.CreateObject("bad").AddComponent<Thrower>();
+        Run(runtime, 0.1f);
+        Assert.Contains(runtime.Log.Entries, e => e.Level == Platform.LogLevel.Error && e.Message.StartsWith("bad/Thrower: InvalidOperationException: boom"));
+        Assert.Equal(6, probe.Frames);
+    }
+
+    [Fact]
+    public void Start_runs_before_the_first_frame_after_creation_and_awake_at_creation()
+    {
+        var runtime = new Runtime();
+        runtime.RunFrame(1f / 60);
+        var probe = runtime.CreateObject("late").AddComponent<Probe>();
+        Assert.Equal(0, probe.Frames);
+        runtime.RunFrame(1f / 60);
+        Assert.Equal(1, probe.Frames);
+        Assert.True(probe.IsInvoking(nameof(Probe.Tick)));
+    }
+}
