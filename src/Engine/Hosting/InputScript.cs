@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using Cloudhook.Engine.Core;
+
+namespace Cloudhook.Engine.Hosting;
+
+/// <summary>
+/// Scripted touches, one per line: "T press X Y" (screen pixels from the lower-left), "T press-world X Y" (world
+/// units through the main camera at that moment) or "T release", with T in seconds of real time; '#' starts a comment.
+/// A press holds until the next release or press.
+/// </summary>
+public sealed class InputScript : ITouchDriver
+{
+    public enum Kind { Press, PressWorld, Release }
+
+    public readonly record struct Command(double Time, Kind Kind, Vector2 Point);
+
+    private readonly List<Command> _commands;
+    private int _next;
+    private Command? _held;
+
+    public InputScript(IEnumerable<Command> commands) =>
+        _commands = commands.OrderBy(c => c.Time).ToList();
+
+    public IReadOnlyList<Command> Commands => _commands;
+
+    public static InputScript Parse(string text, string source = "input")
+    {
+        var commands = new List<Command>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"{source}:{i + 1}";
+            if (!TryNumber(parts[0], out double t) || t < 0)
+                throw new FormatException($"{where}: expected a time in seconds (>= 0) first, got '{parts[0]}'");
+            switch (parts[1..])
+            {
+                case ["release"]:
+                    commands.Add(new Command(t, Kind.Release, default));
+                    break;
+                case [("press" or "press-world") and var verb, var xs, var ys]:
+                    if (!TryNumber(xs, out double x) || !TryNumber(ys, out double y))
+                        throw new FormatException($"{where}: expected two numbers after '{verb}'");
+                    commands.Add(new Command(t, verb == "press" ? Kind.Press : Kind.PressWorld, new Vector2((float)x, (float)y)));
+                    break;
+                default:
+                    throw new FormatException($"{where}: expected 'T press X Y', 'T press-world X Y' or 'T release'");
+            }
+        }
+        return new InputScript(commands);
+    }
+
+    private static bool TryNumber(string s, out double value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    public Vector2? Next(Runtime runtime)
+    {
+        // A command is due once the clock has reached its time at the start of the frame it applies to.
+        double now = runtime.Clock.RealTime + 1e-9;
+        while (_next < _commands.Count && _commands[_next].Time <= now)
+        {
+            var c = _commands[_next++];
+            _held = c.Kind == Kind.Release ? null : c;
+        }
+        if (_held is not { } held) return null;
+        if (held.Kind == Kind.Press) return held.Point;
+        var camera = runtime.MainCamera;
+        return camera is null ? null : camera.WorldToScreen(held.Point, runtime.Screen);
+    }
+}
