@@ -35,7 +35,7 @@ public sealed class Runtime
     private int _building;
     private string? _requestedScene;
 
-    public Runtime(Log? log = null, ulong seed = 0)
+    public Runtime(Log? log = null, long seed = 0)
     {
         Log = log ?? new Log();
         Clock = new GameClock();
@@ -70,7 +70,7 @@ public sealed class Runtime
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    public void Reseed(ulong seed) => Random = new GameRandom(seed);
+    public void Reseed(long seed) => Random = new GameRandom(seed);
 
     // ---- services the game registers (settings, stores, ad stand-ins) -------------------------------------------
 
