@@ -161,7 +161,7 @@ public class FrameSemanticsTests
         var (runtime, probe) = World();
         runtime.CreateObject("bad").AddComponent<Thrower>();
         Run(runtime, 0.1f);
-        Assert.Contains(runtime.Log.Entries, e => e.Level == Platform.LogLevel.Error && e.Message.StartsWith("bad/Thrower: InvalidOperationException: boom"));
+        Assert.Contains(runtime.Log.Entries, e => e.Level == Cloudhook.Engine.Platform.LogLevel.Error && e.Message.StartsWith("bad/Thrower: InvalidOperationException: boom"));
         Assert.Equal(6, probe.Frames);
     }
 
