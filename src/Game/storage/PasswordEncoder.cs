@@ -75,7 +75,7 @@ public static class PasswordEncoder
 
         int cipherLength = raw.Length - SaltSize - IvSize;
         if (cipherLength <= 0 || cipherLength % BlockSize != 0)
-            throw new SaveDamageException("cipher text is not a whole number of 32-byte blocks");
+            throw new SaveDamageException("cipher text is missing or not a whole number of 32-byte blocks");
 
         var salt = raw.AsSpan(0, SaltSize);
         var iv = raw.AsSpan(SaltSize, IvSize);
