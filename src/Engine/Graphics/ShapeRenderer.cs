@@ -90,8 +90,9 @@ public sealed class Parallax : Behaviour
         float x = _origin.X + c.X * Factor;
         if (RepeatWidth > 0)
         {
+            // Keep the layer within half a repeat of the camera, ahead or behind, so it never runs out either way.
             float lag = c.X - x;
-            x += MathF.Floor(lag / RepeatWidth) * RepeatWidth;
+            x += MathF.Floor((lag + RepeatWidth / 2) / RepeatWidth) * RepeatWidth;
         }
         Transform.Position = new Vector3(x, _origin.Y + c.Y * Factor * 0.5f, _origin.Z);
     }

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Cloudhook.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public string? InputFile { get; init; }
+    public string? TraceFile { get; init; }
+    public string? DataDirectory { get; init; }
+    public long? Seed { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the command line; a bad argument is a clear message, never a crash.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: cloudhook [options]
+
+          --scene NAME        start in this scene (default: the game's first scene)
+          --headless          no window, no audio; simulated clock at 60 frames per second, as fast as the machine goes
+          --seconds S         stop after S seconds (headless: simulated, window: real); required with --headless
+          --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
+          --input FILE        scripted touches: lines "T press X Y", "T press-world X Y", "T release";
+                              T in seconds, X Y pixels from the lower-left or world units; '#' comments
+          --autoplay          let the bot play (taps like a player would)
+          --trace FILE        write JSON lines: log lines, scene loads and a closing snapshot of every object
+          --data-dir DIR      keep saves and preferences here
+          --seed N            seed every random draw: the same seed and input give the same trace, headless
+          --screenshot FILE   window: save a PNG of the last frame
+          --help              show this help
+
+        In the window: tap or click to play; Escape pauses; F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            o = a switch
+            {
+                "--help" or "-h" => o with { Help = true },
+                "--headless" => o with { Headless = true },
+                "--autoplay" => o with { Autoplay = true },
+                "--scene" => o with { Scene = NonEmpty(a, Value()) },
+                "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
+                "--size" => WithSize(o, Value()),
+                "--input" => o with { InputFile = NonEmpty(a, Value()) },
+                "--trace" => o with { TraceFile = NonEmpty(a, Value()) },
+                "--data-dir" => o with { DataDirectory = NonEmpty(a, Value()) },
+                "--seed" => o with { Seed = Seed(Value()) },
+                "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
+                _ => throw new ArgumentException($"Unknown option '{a}'."),
+            };
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.Seconds is null) throw new ArgumentException("--headless needs --seconds (how long to simulate).");
+        if (o.Headless && o.ScreenshotFile is not null) throw new ArgumentException("--screenshot needs the window; drop --headless.");
+        if (o.Autoplay && o.InputFile is not null) throw new ArgumentException("Use either --autoplay or --input, not both.");
+        return o;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a non-empty value.") : value;
+
+    private static double PositiveNumber(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v > 0
+            ? v
+            : throw new ArgumentException($"{option} expects a number of seconds above 0, not '{value}'.");
+
+    private static long Seed(string value) =>
+        long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v)
+            ? v
+            : throw new ArgumentException($"--seed expects a whole number, not '{value}'.");
+
+    private static LaunchOptions WithSize(LaunchOptions o, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return o with { Width = w, Height = h };
+        throw new ArgumentException($"--size expects WIDTHxHEIGHT in pixels (at least 160x120), not '{value}'.");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Reflection;
+using Cloudhook.Engine.Audio;
+using Cloudhook.Engine.Content;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Storage;
+
+namespace Cloudhook.Game;
+
+/// <summary>How a world is wanted: where the data lives, which scene comes first, how random draws are seeded.</summary>
+public sealed record GameOptions
+{
+    public string? Scene { get; init; }
+    public string? DataDirectory { get; init; }
+    public long? Seed { get; init; }
+    public int Width { get; init; } = 1920;
+    public int Height { get; init; } = 1080;
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>Test videos close themselves when done (nobody is there to click in a headless run).</summary>
+    public bool AutoCloseAds { get; init; }
+
+    /// <summary>The environment that overrides settings; null reads the process environment.</summary>
+    public IReadOnlyDictionary<string, string>? Environment { get; init; }
+}
+
+/// <summary>
+/// Builds a ready world for any host: settings, data folder, content, the game's services, the first scene.
+/// The window, the headless runner and the tests all come through here, so they play the same game.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The scene a plain start opens.</summary>
+    public const string FirstScene = "SampleScene";
+
+    private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
+
+    /// <summary>The assemblies whose component types content may name.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
+        new[] { typeof(Runtime).Assembly, typeof(GameSetup).Assembly };
+
+    /// <summary>Finds content/ beside the program, or in the source tree above it (tests, dotnet run).</summary>
+    public static string FindContentDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("The game's content folder (content/scenes) was not found beside the program.");
+    }
+
+    /// <summary>Content is parsed and checked once per process; every world shares the immutable result.</summary>
+    public static ContentLibrary LoadContent(string directory)
+    {
+        lock (LibraryCache)
+        {
+            string key = Path.GetFullPath(directory);
+            if (!LibraryCache.TryGetValue(key, out var library))
+                LibraryCache[key] = library = ContentLibrary.Load(key, ComponentAssemblies);
+            return library;
+        }
+    }
+
+    /// <summary>A world with everything but a scene: hosts attach traces before the first scene loads.</summary>
+    public static Runtime CreateRuntime(GameOptions options, IAudioBackend? audio = null, Log? log = null)
+    {
+        string contentDir = options.ContentDirectory ?? FindContentDirectory();
+        var dataFolder = DataFolder.Open(options.DataDirectory);
+        var settings = options.Environment is null
+            ? SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path)
+            : SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path, options.Environment);
+        var library = LoadContent(contentDir);
+
+        long seed = options.Seed ?? new GameRandom().Seed;
+        var runtime = new Runtime(log, seed);
+        runtime.Screen.Resize(options.Width, options.Height);
+        if (audio is not null) runtime.Audio.Backend = audio;
+        runtime.Scenes = library;
+        runtime.AddService(settings);
+        runtime.AddService(dataFolder);
+        runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
+        runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
+        runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
+        runtime.AddService<IDeviceInfo>(new DeviceInfo());
+        runtime.AddService(new PlacementAds(runtime, settings.AdReadyDelaySeconds, settings.RewardedOutcome) { AutoClose = options.AutoCloseAds });
+
+        return runtime;
+    }
+
+    /// <summary>Opens the first scene (or the one asked for); an unknown name lists the scenes there are.</summary>
+    public static void Start(Runtime runtime, string? scene)
+    {
+        scene ??= FirstScene;
+        if (!runtime.HasScene(scene))
+        {
+            var names = (runtime.Scenes as ContentLibrary)?.SceneNames.Order() ?? Enumerable.Empty<string>();
+            throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
+        }
+        runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>A world with its first scene loaded.</summary>
+    public static Runtime CreateAndStart(GameOptions options, IAudioBackend? audio = null, Log? log = null)
+    {
+        var runtime = CreateRuntime(options, audio, log);
+        Start(runtime, options.Scene);
+        return runtime;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
+using Cloudhook.Engine.Time;
+using Cloudhook.Engine.Ui;
+
+namespace Cloudhook.Game.Ads;
+
+/// <summary>
+/// The continue offer: a countdown that fills frame by frame, and the rewarded video that, watched to the end,
+/// brings the run back. The outcome goes into <see cref="shouldrespawn"/> for <c>Link</c> to pick up.
+/// </summary>
+public sealed class WatchAD : Behaviour
+{
+    public GameObject? canvas;
+    public GameObject? GameOver;
+    public UiImage? Loading;
+    /// <summary>Fill added to the countdown each frame (it counts frames, not seconds).</summary>
+    public float loadtime = 0.003f;
+    /// <summary>0 no outcome yet, 1 continue, 2 no continue.</summary>
+    public int shouldrespawn;
+
+    private PlacementAds? Ads => Runtime.GetService<PlacementAds>();
+
+    public override void Start()
+    {
+        var settings = Runtime.GetService<GameSettings>();
+        if (settings is not null) Ads?.Initialize(settings.PlacementGameId, settings.AdsTestMode);
+    }
+
+    public override void Update()
+    {
+        if (Loading is null) return;
+        Loading.FillAmount += loadtime;
+        if (Loading.FillAmount >= 1f)
+        {
+            GameOver?.SetActive(true);
+            Destroy(canvas);
+        }
+    }
+
+    public void ShowAd()
+    {
+        Log.Info("StartShowAd");
+        StartRoutine(WaitForAd());
+    }
+
+    /// <summary>The no-thanks control: the offer ends exactly as if its countdown had run out.</summary>
+    public void NoThanks()
+    {
+        if (Loading is not null) Loading.FillAmount = 1f;
+    }
+
+    private IEnumerator WaitForAd()
+    {
+        Log.Info("WaitfortheAd");
+        loadtime = 0;
+        while (true)
+        {
+            var ads = Ads;
+            if (ads is not null && ads.IsReady(PlacementAds.RewardedPlacement))
+            {
+                var content = ads.GetPlacementContent(PlacementAds.RewardedPlacement);
+                if (PlacementAds.CanShowAsAd(content))
+                {
+                    canvas?.SetActive(false);
+                    ads.Show(content!, AdFinished);
+                }
+                yield break;
+            }
+            loadtime = 0.005f;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void AdFinished(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("ADHasFinished");
+                Log.Info("Changing Fillamount");
+                loadtime = 0.005f;
+                Log.Info("changing Fill Speed");
+                Log.Info("Succsesful");
+                Log.Info("Deactivate Canvas");
+                shouldrespawn = 1;
+                break;
+            case ShowResult.Skipped:
+                Log.Info("Skipped");
+                NoContinue();
+                break;
+            case ShowResult.Failed:
+                Log.Error("Video failed to show");
+                NoContinue();
+                break;
+        }
+    }
+
+    private void NoContinue()
+    {
+        loadtime = 0.005f;
+        Destroy(canvas);
+        GameOver?.SetActive(true);
+        shouldrespawn = 2;
+    }
+}

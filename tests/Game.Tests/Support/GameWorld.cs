@@ -1,0 +1,69 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Hosting;
+using Cloudhook.Engine.Physics;
+using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Swing;
+
+namespace Cloudhook.Game.Tests.Support;
+
+/// <summary>
+/// A real game world on the shipped content, headless, seeded, with its own data folder: what a test drives.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    private readonly string _dataDir;
+
+    public GameWorld(string scene = "SampleScene", long seed = 1, string? dataDir = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null)
+    {
+        _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cloudhook-tests", Guid.NewGuid().ToString("N"));
+        OwnsDataDir = dataDir is null;
+        Runtime = GameSetup.CreateRuntime(new GameOptions
+        {
+            Scene = scene,
+            DataDirectory = _dataDir,
+            Seed = seed,
+            Environment = environment ?? new Dictionary<string, string>(),
+            AutoCloseAds = true,
+        });
+        Runtime.BehaviourFailed += (b, e) => Failures.Add($"{b}: {e}");
+        beforeStart?.Invoke(Runtime);
+        GameSetup.Start(Runtime, scene);
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public string DataDirectory => _dataDir;
+    public bool OwnsDataDir { get; }
+
+    /// <summary>Every exception a behaviour threw; tests end by asserting it is empty.</summary>
+    public List<string> Failures { get; } = new();
+
+    public Log Log => Runtime.Log;
+
+    public SwingScript Endless => Runtime.Find("Scripts Holder")!.GetComponent<SwingScript>()!;
+
+    public GameObject Torso => Runtime.Find("Torso")!;
+
+    public Body TorsoBody => Torso.GetComponent<Body>()!;
+
+    public void Seconds(double s) => Host.RunSeconds(s);
+
+    public void Frames(int n) => Host.Frames(n);
+
+    /// <summary>A screen point in the middle of the play area, away from the ignored corner and any button.</summary>
+    public Vector2 OpenSky => new(Runtime.Screen.Width * 0.6f, Runtime.Screen.Height * 0.45f);
+
+    public void Tap(Vector2 screen) => Host.Tap(screen);
+
+    public void TapWorld(Vector2 world) => Host.TapWorld(world);
+
+    public void Dispose()
+    {
+        if (!OwnsDataDir) return;
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
