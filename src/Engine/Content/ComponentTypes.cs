@@ -4,8 +4,9 @@ using Cloudhook.Engine.Core;
 namespace Cloudhook.Engine.Content;
 
 /// <summary>
-/// The component classes content can name, by simple class name: every concrete <see cref="Component"/> with a
-/// public parameterless constructor in the engine and in the assemblies the host passes in.
+/// The component classes content can name, by simple class name: every public concrete <see cref="Component"/>
+/// with a public parameterless constructor in the engine and in the assemblies the host passes in. Private and
+/// internal classes are left out, so a helper class inside some test or system never clashes with a real name.
 /// </summary>
 internal sealed class ComponentTypes
 {
@@ -18,7 +19,7 @@ internal sealed class ComponentTypes
         foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
             foreach (var type in TypesOf(assembly))
             {
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
+                if (!type.IsVisible || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
                 if (type.GetConstructor(Type.EmptyTypes) is null) { _withoutConstructor.TryAdd(type.Name, type); continue; }
                 if (!_byName.TryGetValue(type.Name, out var list)) _byName[type.Name] = list = new();
                 list.Add(type);
