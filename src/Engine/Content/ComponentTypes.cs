@@ -1,0 +1,58 @@
+using System.Reflection;
+using Cloudhook.Engine.Core;
+
+namespace Cloudhook.Engine.Content;
+
+/// <summary>
+/// The component classes content can name, by simple class name: every public concrete <see cref="Component"/>
+/// with a public parameterless constructor in the engine and in the assemblies the host passes in. Private and
+/// internal classes are left out, so a helper class inside some test or system never clashes with a real name.
+/// </summary>
+internal sealed class ComponentTypes
+{
+    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _withoutConstructor = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Func<Component>> _factories = new();
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+            foreach (var type in TypesOf(assembly))
+            {
+                if (!type.IsVisible || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
+                if (type.GetConstructor(Type.EmptyTypes) is null) { _withoutConstructor.TryAdd(type.Name, type); continue; }
+                if (!_byName.TryGetValue(type.Name, out var list)) _byName[type.Name] = list = new();
+                list.Add(type);
+            }
+    }
+
+    /// <summary>The type a content name stands for, or an error that says why there is none.</summary>
+    public Type? Find(string name, out string error)
+    {
+        error = "";
+        if (_byName.TryGetValue(name, out var found))
+        {
+            if (found.Count == 1) return found[0];
+            error = $"component type '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
+            return null;
+        }
+        error = _withoutConstructor.TryGetValue(name, out var type)
+            ? $"component type '{name}' ({type.FullName}) has no public parameterless constructor"
+            : $"unknown component type '{name}'{NearMatches.DidYouMean(name, _byName.Keys)}";
+        return null;
+    }
+
+    /// <summary>Makes an empty component of a type that <see cref="Find"/> returned.</summary>
+    public Func<Component> Factory(Type type)
+    {
+        if (_factories.TryGetValue(type, out var factory)) return factory;
+        var construct = Delegates.Constructor(type);
+        return _factories[type] = () => (Component)construct();
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Cloudhook.Engine.Content;
+
+/// <summary>One problem in a content file: the file (relative to the content folder), the line, the JSON path and what was expected there.</summary>
+public sealed record ContentError(string File, int Line, string Path, string Message)
+{
+    public override string ToString() => Line > 0 ? $"{File}:{Line}: {Path}: {Message}" : $"{File}: {Path}: {Message}";
+}
+
+/// <summary>
+/// Content that does not load. Every problem the loader found is listed, so one run shows an author all of them
+/// instead of one per restart.
+/// </summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(IReadOnlyList<ContentError> errors)
+        : base(Describe(errors)) => Errors = errors;
+
+    public IReadOnlyList<ContentError> Errors { get; }
+
+    private static string Describe(IReadOnlyList<ContentError> errors) =>
+        errors.Count == 1
+            ? $"Content error: {errors[0]}"
+            : $"{errors.Count} content errors:" + string.Concat(errors.Select(e => "\n  " + e));
+}

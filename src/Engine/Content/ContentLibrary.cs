@@ -1,0 +1,106 @@
+using System.Reflection;
+using Cloudhook.Engine.Core;
+
+namespace Cloudhook.Engine.Content;
+
+/// <summary>
+/// The game's scenes and templates, read from a content folder (<c>scenes/*.json</c>, <c>templates/*.json</c>)
+/// and checked in full when loaded: every type, field, value and reference. A library that loaded builds without
+/// surprises; one that did not throws a <see cref="ContentException"/> listing every problem with its file, line
+/// and JSON path. Building reuses what loading worked out, so instantiating a template never touches JSON.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource
+{
+    private readonly Dictionary<string, FilePlan> _scenes;
+    private readonly Dictionary<string, TemplateEntry> _templates;
+
+    private ContentLibrary(Dictionary<string, FilePlan> scenes, Dictionary<string, TemplateEntry> templates)
+    {
+        _scenes = scenes;
+        _templates = templates;
+        SceneNames = scenes.Keys.Order(StringComparer.Ordinal).ToArray();
+        TemplateNames = templates.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    public IReadOnlyCollection<string> SceneNames { get; }
+    public IReadOnlyCollection<string> TemplateNames { get; }
+
+    /// <summary>
+    /// Reads and checks every scene and template under <paramref name="contentDirectory"/>. Component types are
+    /// looked up by simple class name in the engine and in <paramref name="componentAssemblies"/>.
+    /// </summary>
+    /// <exception cref="ContentException">Any file has any problem; the exception lists them all.</exception>
+    public static ContentLibrary Load(string contentDirectory, IEnumerable<Assembly> componentAssemblies)
+    {
+        if (!Directory.Exists(contentDirectory))
+            throw new DirectoryNotFoundException($"Content folder '{contentDirectory}' does not exist.");
+
+        var errors = new List<ContentError>();
+        var components = new ComponentTypes(componentAssemblies);
+        var templates = new Dictionary<string, TemplateEntry>(StringComparer.Ordinal);
+        var templateFiles = Files(contentDirectory, "templates");
+        foreach (var (name, path) in templateFiles)
+        {
+            var entry = new TemplateEntry(name, new SourceFile(Relative(contentDirectory, path), errors));
+            entry.Handle = new Template(name, runtime => TreeBuilder.BuildTemplate(entry.Plan!, runtime));
+            templates.Add(name, entry);
+        }
+
+        var values = new ValueReader(components, templates);
+        var reader = new FileReader(components, values, templates);
+        foreach (var (name, path) in templateFiles)
+        {
+            var entry = templates[name];
+            if (Parse(path, entry.Source) is { } json) entry.Plan = reader.ReadTemplate(json, entry.Source);
+        }
+
+        var scenes = new Dictionary<string, FilePlan>(StringComparer.Ordinal);
+        foreach (var (name, path) in Files(contentDirectory, "scenes"))
+        {
+            var source = new SourceFile(Relative(contentDirectory, path), errors);
+            if (Parse(path, source) is { } json) scenes.Add(name, reader.ReadScene(json, source));
+        }
+
+        new Linker(templates).Link(scenes.Values);
+
+        if (errors.Count > 0)
+            throw new ContentException(errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList());
+        return new ContentLibrary(scenes, templates);
+    }
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Makes the scene's objects; the runtime calls this while building and wakes the roots afterwards.</summary>
+    public IReadOnlyList<GameObject> BuildScene(string name, Runtime runtime)
+    {
+        if (!_scenes.TryGetValue(name, out var scene)) throw new ArgumentException($"No scene '{name}' in the content.", nameof(name));
+        return TreeBuilder.BuildScene(scene, runtime);
+    }
+
+    /// <summary>The template of that name (the same object on every call), or none.</summary>
+    public Template? FindTemplate(string name) => _templates.TryGetValue(name, out var entry) ? entry.Handle : null;
+
+    private static JsonNode? Parse(string path, SourceFile source)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            source.Error(0, "$", $"cannot read the file: {e.Message}");
+            return null;
+        }
+        return JsonTree.Parse(bytes, source);
+    }
+
+    private static List<(string Name, string Path)> Files(string root, string folder)
+    {
+        string dir = System.IO.Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return new();
+        return Directory.GetFiles(dir, "*.json")
+            .Order(StringComparer.Ordinal)
+            .Select(p => (System.IO.Path.GetFileNameWithoutExtension(p), p))
+            .ToList();
+    }
+
+    private static string Relative(string root, string path) => System.IO.Path.GetRelativePath(root, path).Replace('\\', '/');
+}

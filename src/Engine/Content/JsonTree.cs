@@ -1,0 +1,188 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Cloudhook.Engine.Content;
+
+internal enum JsonKind { Object, Array, String, Number, Bool, Null }
+
+/// <summary>
+/// A parsed JSON value that remembers where it came from (its JSON path and line), so every later check can say
+/// exactly where the author has to look.
+/// </summary>
+internal sealed class JsonNode
+{
+    private List<JsonNode>? _items;
+    private List<KeyValuePair<string, JsonNode>>? _properties;
+
+    public JsonNode(JsonKind kind, string path, int line)
+    {
+        Kind = kind;
+        Path = path;
+        Line = line;
+    }
+
+    public JsonKind Kind { get; }
+    public string Path { get; }
+    public int Line { get; }
+
+    /// <summary>A string's value, or a number exactly as written (so integers are parsed without a detour through double).</summary>
+    public string Text { get; init; } = "";
+
+    public bool Bool { get; init; }
+
+    public IReadOnlyList<JsonNode> Items => (IReadOnlyList<JsonNode>?)_items ?? Array.Empty<JsonNode>();
+
+    /// <summary>An object's members in file order.</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonNode>> Properties =>
+        (IReadOnlyList<KeyValuePair<string, JsonNode>>?)_properties ?? Array.Empty<KeyValuePair<string, JsonNode>>();
+
+    public JsonNode? Get(string key)
+    {
+        if (_properties is null) return null;
+        foreach (var p in _properties)
+            if (p.Key == key) return p.Value;
+        return null;
+    }
+
+    internal void Add(JsonNode item) => (_items ??= new()).Add(item);
+
+    internal void Add(string key, JsonNode value) => (_properties ??= new()).Add(new(key, value));
+
+    /// <summary>What the author wrote, for "expected X, got Y".</summary>
+    public string Describe() => Kind switch
+    {
+        JsonKind.String => $"the string \"{(Text.Length > 40 ? Text[..40] + "..." : Text)}\"",
+        JsonKind.Number => $"the number {Text}",
+        JsonKind.Bool => Bool ? "true" : "false",
+        JsonKind.Null => "null",
+        JsonKind.Object => "an object",
+        _ => Items.Count == 1 ? "an array of 1 item" : $"an array of {Items.Count} items",
+    };
+}
+
+/// <summary>
+/// Reads a content file into <see cref="JsonNode"/>s. Comments and trailing commas are allowed because people
+/// write these files by hand; duplicate keys are errors because the second one silently winning hides typos.
+/// </summary>
+internal sealed class JsonTree
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 128,
+    };
+
+    private readonly SourceFile _file;
+    private readonly List<int> _lineStarts;
+
+    // The path being read when the reader gives up, so a syntax error is placed like every other error.
+    private string _at = "$";
+
+    private JsonTree(SourceFile file, List<int> lineStarts)
+    {
+        _file = file;
+        _lineStarts = lineStarts;
+    }
+
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8, SourceFile file)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        var lineStarts = new List<int> { 0 };
+        for (int i = 0; i < utf8.Length; i++)
+            if (utf8[i] == (byte)'\n') lineStarts.Add(i + 1);
+
+        var tree = new JsonTree(file, lineStarts);
+        var reader = new Utf8JsonReader(utf8, Options);
+        try
+        {
+            if (!reader.Read())
+            {
+                file.Error(1, "$", "the file is empty; expected a JSON object");
+                return null;
+            }
+            var root = tree.Value(ref reader, "$");
+            tree._at = "$";
+            while (reader.Read()) { } // throws on anything but comments after the root value
+            return root;
+        }
+        catch (JsonException e)
+        {
+            int line = e.LineNumber is { } l ? (int)l + 1 : lineStarts.Count;
+            long column = (e.BytePositionInLine ?? 0) + 1;
+            file.Error(line, tree._at, $"invalid JSON at line {line}, column {column}: {WithoutPosition(e.Message)}");
+            return null;
+        }
+    }
+
+    private JsonNode Value(ref Utf8JsonReader reader, string path)
+    {
+        int line = LineOf(reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var node = new JsonNode(JsonKind.Object, path, line);
+                while (true)
+                {
+                    _at = path;
+                    Next(ref reader);
+                    if (reader.TokenType == JsonTokenType.EndObject) return node;
+                    string key = reader.GetString() ?? "";
+                    string childPath = Member(path, key);
+                    _at = childPath;
+                    Next(ref reader);
+                    var child = Value(ref reader, childPath);
+                    if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{key}'");
+                    else node.Add(key, child);
+                }
+            }
+            case JsonTokenType.StartArray:
+            {
+                var node = new JsonNode(JsonKind.Array, path, line);
+                for (int i = 0; ; i++)
+                {
+                    string childPath = $"{path}[{i}]";
+                    _at = childPath;
+                    Next(ref reader);
+                    if (reader.TokenType == JsonTokenType.EndArray) return node;
+                    node.Add(Value(ref reader, childPath));
+                }
+            }
+            case JsonTokenType.String:
+                return new JsonNode(JsonKind.String, path, line) { Text = reader.GetString() ?? "" };
+            case JsonTokenType.Number:
+                return new JsonNode(JsonKind.Number, path, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                return new JsonNode(JsonKind.Bool, path, line) { Bool = reader.TokenType == JsonTokenType.True };
+            default:
+                return new JsonNode(JsonKind.Null, path, line);
+        }
+    }
+
+    private static void Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the file ends before its value is complete.");
+    }
+
+    private int LineOf(long offset)
+    {
+        int index = _lineStarts.BinarySearch((int)offset);
+        return (index >= 0 ? index : ~index - 1) + 1;
+    }
+
+    /// <summary>The JSON path of a member: <c>$.objects</c>, or <c>$['odd key']</c> for keys that are not plain words.</summary>
+    public static string Member(string path, string key)
+    {
+        bool plain = key.Length > 0 && !char.IsDigit(key[0]) && key.All(c => char.IsLetterOrDigit(c) || c == '_');
+        return plain ? $"{path}.{key}" : $"{path}['{key.Replace("'", "\\'")}']";
+    }
+
+    // The reader appends its own 0-based "LineNumber: 3 | BytePositionInLine: 7."; we already say it 1-based.
+    private static string WithoutPosition(string message)
+    {
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (at >= 0 ? message[..at] : message).TrimEnd();
+    }
+}
