@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Cloudhook.Desktop.Audio;
+using Cloudhook.Desktop.Input;
+using Cloudhook.Desktop.Rendering;
+using Cloudhook.Engine.Audio;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
+using Raylib_cs;
+
+namespace Cloudhook.Desktop;
+
+/// <summary>
+/// The game in a desktop window: opens it, builds the world, then runs input, one engine frame and drawing until
+/// the player closes it, presses Ctrl+Q, or the time given runs out.
+/// </summary>
+public static unsafe class DesktopWindow
+{
+    /// <summary>The longest frame the game is told about: after a stall or a drag, it resumes instead of leaping.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Frames left out of <see cref="WindowRunStats.DrawAllocatedBytes"/> while caches fill.</summary>
+    private const int WarmUpFrames = 30;
+
+    /// <summary>What the last run measured; null before the first.</summary>
+    public static WindowRunStats? LastRun { get; private set; }
+
+    // Opens the window, builds the runtime with makeRuntime (called once, after the window and audio device exist,
+    // with the audio backend to use), then loops: input -> runtime.RunFrame(dt) -> draw, until closed, Ctrl+Q, or
+    // Seconds of real time have passed. Saves a PNG of the last frame to ScreenshotPath if given. Returns exit code.
+    public static int Run(WindowOptions options, Func<IAudioBackend, Runtime> makeRuntime)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(makeRuntime);
+        LastRun = null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
+            return 1;
+        }
+        RaylibAudioBackend? audio = null;
+        TextPainter? text = null;
+        try
+        {
+            // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            // Vsync is only a hint; the cap keeps a driver that ignores it from spinning a core.
+            Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+
+            audio = new RaylibAudioBackend();
+            var runtime = makeRuntime(audio);
+            audio.AttachLog(line => runtime.Log.Info(line));
+            text = TextPainter.Load(SystemFont.Find());
+            runtime.Log.Info($"Window: text uses {text.Description}");
+
+            var loop = new FrameLoop(runtime, audio, text, options);
+            loop.Run();
+            LastRun = loop.Stats();
+            return options.ScreenshotPath is { } path ? loop.SaveScreenshot(path) : 0;
+        }
+        finally
+        {
+            text?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed class FrameLoop
+    {
+        private readonly Runtime _runtime;
+        private readonly RaylibAudioBackend _audio;
+        private readonly WindowOptions _options;
+        private readonly PointerInput _pointer = new();
+        private readonly WorldRenderer _world = new();
+        private readonly UiRenderer _ui;
+        private readonly Stopwatch _clock = new();
+        private long _frames;
+        private double _workSeconds;
+        private long _drawAllocated;
+        private bool _focused = true;
+
+        public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options)
+        {
+            _runtime = runtime;
+            _audio = audio;
+            _options = options;
+            _ui = new UiRenderer(text);
+        }
+
+        public void Run()
+        {
+            _clock.Start();
+            double last = _clock.Elapsed.TotalSeconds;
+            bool resumed = true; // the first frame has no previous one to measure from
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = _clock.Elapsed.TotalSeconds;
+                if (_options.Seconds is { } limit && now >= limit) break;
+                if (QuitPressed()) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltDown() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+                    Raylib.ToggleBorderlessWindowed();
+
+                if (Raylib.IsWindowMinimized())
+                {
+                    // Nothing to show; keep the events flowing and let the machine rest.
+                    Raylib.PollInputEvents();
+                    Raylib.WaitTime(0.05);
+                    resumed = true;
+                    last = _clock.Elapsed.TotalSeconds;
+                    continue;
+                }
+
+                float dt = (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+                if (resumed) dt = 1f / 60f;
+                resumed = false;
+                last = now;
+
+                bool focused = Raylib.IsWindowFocused();
+                if (focused != _focused)
+                {
+                    _focused = focused;
+                    _runtime.SetFocus(focused);
+                }
+
+                Frame(dt);
+            }
+        }
+
+        private void Frame(float dt)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            _runtime.Screen.Resize(width, height);
+            float toDrawable = DrawableScale();
+            _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
+            _runtime.RunFrame(dt);
+            _audio.Update();
+
+            Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            DrawScene(toDrawable);
+            if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _workSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Raylib.EndDrawing();
+            _frames++;
+        }
+
+        /// <summary>
+        /// Draws in drawable pixels. Raylib draws in screen units scaled up by the HiDPI factor, so everything is
+        /// scaled back down by the same factor the mouse goes through, and the two always agree.
+        /// </summary>
+        private void DrawScene(float toDrawable)
+        {
+            Raylib.ClearBackground(Color.Black);
+            Rlgl.DisableBackfaceCulling();
+            bool scaled = MathF.Abs(toDrawable - 1f) > 1e-4f;
+            if (scaled)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(1f / toDrawable, 1f / toDrawable, 1f);
+            }
+            _world.Draw(_runtime);
+            _ui.Draw(_runtime);
+            if (scaled) Rlgl.PopMatrix();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        /// <summary>Drawable pixels per raylib screen unit: 1 on most displays, 2 on a doubled HiDPI one.</summary>
+        private static float DrawableScale()
+        {
+            int logical = Raylib.GetScreenWidth();
+            return logical > 0 ? (float)Raylib.GetRenderWidth() / logical : 1f;
+        }
+
+        private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+        private static bool QuitPressed() =>
+            Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+
+        public WindowRunStats Stats()
+        {
+            double elapsed = _clock.Elapsed.TotalSeconds;
+            return new WindowRunStats(_frames,
+                _frames > 0 ? elapsed / _frames : 0,
+                _frames > 0 ? _workSeconds / _frames : 0,
+                _drawAllocated);
+        }
+
+        /// <summary>Draws the final state once more and saves it as a PNG (written whole, beside its target first).</summary>
+        public int SaveScreenshot(string path)
+        {
+            Raylib.BeginDrawing();
+            DrawScene(DrawableScale());
+            Image image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                int size = 0;
+                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+                byte* png = Raylib.ExportImageToMemory(image, type, &size);
+                if (png is null || size <= 0)
+                {
+                    _runtime.Log.Error($"Window: the screenshot could not be encoded for {path}");
+                    return 1;
+                }
+                try { AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size), ownerOnly: false); }
+                finally { Raylib.MemFree(png); }
+                _runtime.Log.Info($"Window: screenshot saved to {path}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _runtime.Log.Error($"Window: the screenshot could not be saved to {path}: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text;
+using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Ui;
+using Raylib_cs;
+
+namespace Cloudhook.Desktop.Rendering;
+
+/// <summary>
+/// Draws labels with one font loaded large (and filtered) so it can be drawn at any smaller size without going
+/// blocky; falls back to raylib's built-in font so a machine without fonts still shows every label. Text is
+/// encoded into a reused buffer and line widths are cached per string, so steady labels cost no allocation.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    public const int LoadSize = 96;
+    private const int CacheLimit = 2048;
+
+    private readonly Font _font;
+    private readonly bool _owned;
+    private readonly float _spacingPerPixel;
+    private readonly Dictionary<string, float[]> _widths = new(StringComparer.Ordinal);
+    private byte[] _utf8 = new byte[256];
+
+    private TextPainter(Font font, bool owned, float spacingPerPixel, string description)
+    {
+        _font = font;
+        _owned = owned;
+        _spacingPerPixel = spacingPerPixel;
+        Description = description;
+    }
+
+    /// <summary>What was loaded, for the log.</summary>
+    public string Description { get; }
+
+    public bool IsFallback => !_owned;
+
+    /// <summary>Loads the system font if there is one, else the built-in font. Needs the window to exist.</summary>
+    public static TextPainter Load(string? path)
+    {
+        if (path is not null)
+        {
+            int[] codepoints = Codepoints();
+            Font font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new TextPainter(font, owned: true, spacingPerPixel: 0f, $"font {path} at {LoadSize} px");
+            }
+        }
+        // The built-in font is a 10 px bitmap; raylib spaces it by a tenth of the size.
+        return new TextPainter(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f, "raylib's built-in font");
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols a game's labels reach for.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2715 });
+        return list.ToArray();
+    }
+
+    /// <summary>Draws text inside a box (raylib pixels, top-left), centred vertically and aligned horizontally.</summary>
+    public void Draw(string text, float x, float y, float width, float height, float size, TextAlign align, Colour colour, bool shadow)
+    {
+        if (text.Length == 0 || size < 1f || colour.A == 0) return;
+        int byteCount = Encode(text);
+        float[] widths = LineWidths(text, byteCount);
+        float lineHeight = size;
+        float top = y + (height - lineHeight * widths.Length) / 2f;
+        float spacing = size * _spacingPerPixel;
+        float scale = size / _font.BaseSize;
+
+        fixed (byte* buffer = _utf8)
+        {
+            int start = 0;
+            for (int line = 0; line < widths.Length; line++)
+            {
+                int end = start;
+                while (end < byteCount && buffer[end] != (byte)'\n') end++;
+                byte saved = buffer[end];
+                buffer[end] = 0;
+                float w = widths[line] * scale;
+                float left = align switch
+                {
+                    TextAlign.Left => x,
+                    TextAlign.Right => x + width - w,
+                    _ => x + (width - w) / 2f,
+                };
+                var pos = new Vector2(left, top + line * lineHeight);
+                if (shadow) DrawShadow((sbyte*)(buffer + start), pos, size, spacing, colour);
+                Raylib.DrawTextEx(_font, (sbyte*)(buffer + start), pos, size, spacing, Paint.ToRaylib(colour));
+                buffer[end] = saved;
+                start = end + 1;
+            }
+        }
+    }
+
+    /// <summary>Width of the widest line at <paramref name="size"/> pixels.</summary>
+    public float Measure(string text, float size)
+    {
+        if (text.Length == 0) return 0;
+        float[] widths = LineWidths(text, Encode(text));
+        float max = 0;
+        foreach (float w in widths) max = MathF.Max(max, w);
+        return max * size / _font.BaseSize;
+    }
+
+    /// <summary>A soft drop shadow: a few faint copies spread around an offset below the text.</summary>
+    private void DrawShadow(sbyte* text, Vector2 pos, float size, float spacing, Colour colour)
+    {
+        float drop = MathF.Max(1f, size * 0.05f);
+        float spread = MathF.Max(0.75f, size * 0.03f);
+        byte a = (byte)(colour.A * 0.16f);
+        var shade = new Color((byte)0, (byte)0, (byte)0, a);
+        Vector2 basePos = pos + new Vector2(drop * 0.4f, drop);
+        Raylib.DrawTextEx(_font, text, basePos, size, spacing, new Color((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.22f)));
+        Raylib.DrawTextEx(_font, text, basePos + new Vector2(-spread, 0), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, basePos + new Vector2(spread, 0), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, basePos + new Vector2(0, -spread), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, basePos + new Vector2(0, spread), size, spacing, shade);
+    }
+
+    private int Encode(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int count = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[count] = 0;
+        return count;
+    }
+
+    /// <summary>Each line's width at the font's own size (spacing included); widths scale linearly with size.</summary>
+    private float[] LineWidths(string text, int byteCount)
+    {
+        if (_widths.TryGetValue(text, out var cached)) return cached;
+        if (_widths.Count >= CacheLimit) _widths.Clear(); // a score that changes every frame must not grow this forever
+        int lines = 1;
+        for (int i = 0; i < byteCount; i++) if (_utf8[i] == (byte)'\n') lines++;
+        var widths = new float[lines];
+        float spacing = _font.BaseSize * _spacingPerPixel;
+        fixed (byte* buffer = _utf8)
+        {
+            int start = 0;
+            for (int line = 0; line < lines; line++)
+            {
+                int end = start;
+                while (end < byteCount && buffer[end] != (byte)'\n') end++;
+                byte saved = buffer[end];
+                buffer[end] = 0;
+                widths[line] = end > start ? Raylib.MeasureTextEx(_font, (sbyte*)(buffer + start), _font.BaseSize, spacing).X : 0;
+                buffer[end] = saved;
+                start = end + 1;
+            }
+        }
+        _widths[text] = widths;
+        return widths;
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Ui;
+using Raylib_cs;
+
+namespace Cloudhook.Desktop.Rendering;
+
+/// <summary>
+/// Draws every active canvas, back to front, each depth first: panels, fills and labels at window resolution.
+/// Layout boxes come from the engine in pixels from the lower-left; they are flipped to raylib's top-left here.
+/// </summary>
+internal sealed class UiRenderer
+{
+    /// <summary>How much darker a button's panel is while a finger holds it.</summary>
+    private const float PressedShade = 0.82f;
+
+    /// <summary>A ring's band, as a fraction of its outer radius (the panel box has no separate thickness).</summary>
+    internal const float RingThickness = 0.18f;
+
+    private readonly TextPainter _text;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<int> _canvasOrder = new();
+    private readonly PointBuffer _fan = new();
+    private readonly PointBuffer _outer = new();
+    private readonly PointBuffer _inner = new();
+    private float _screenHeight;
+
+    public UiRenderer(TextPainter text) => _text = text;
+
+    public void Draw(Runtime runtime)
+    {
+        _screenHeight = runtime.Screen.Height;
+        CollectCanvases(runtime);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            Visit(runtime.Ui, canvas, canvas.GameObject, isRoot: true);
+        }
+        _canvases.Clear();
+    }
+
+    /// <summary>
+    /// The same set and order as <see cref="UiSystem.Canvases"/> (sort order, then creation), gathered into a kept
+    /// list: objects are held in creation order, so a stable sort on the sort order alone gives it.
+    /// </summary>
+    private void CollectCanvases(Runtime runtime)
+    {
+        _canvases.Clear();
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            var canvas = obj.GetComponent<Canvas>();
+            if (canvas is null || !obj.ActiveInHierarchy) continue;
+            // Insertion keeps equal sort orders in creation order; there are only ever a handful of canvases.
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;
+            _canvases.Insert(at, canvas);
+        }
+    }
+
+    private void Visit(UiSystem ui, Canvas canvas, GameObject obj, bool isRoot)
+    {
+        if (!obj.ActiveSelf) return;
+        if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // a nested canvas draws in its own turn
+        var components = obj.Components;
+        bool pressed = false;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiButton { IsPressed: true, Interactable: true }) pressed = true;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage image:
+                    DrawImage(image, ui.Layout(obj), ui.Scale(canvas), pressed);
+                    break;
+                case UiText text:
+                    DrawText(text, ui.Layout(obj), ui.Scale(canvas));
+                    break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(ui, canvas, children[i].GameObject, isRoot: false);
+    }
+
+    private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);
+
+    private void DrawImage(UiImage image, ScreenRect box, float scale, bool pressed)
+    {
+        if (box.Width <= 0 || box.Height <= 0 || image.Alpha <= 0) return;
+        Colour fill = Paint.Scale(image.Colour, image.Alpha);
+        if (pressed) fill = Paint.Darken(fill, PressedShade);
+        Colour track = Paint.Scale(image.Track, image.Alpha);
+        var rect = ToRaylib(box);
+        float radius = image.CornerRadius * scale;
+
+        if (image.FillMethod == FillMethod.None)
+        {
+            Shape(image.Shape, rect, radius, fill);
+            return;
+        }
+        if (track.A > 0) Shape(image.Shape, rect, radius, track);
+        float amount = image.FillAmount;
+        if (amount <= 0 || fill.A == 0) return;
+        if (amount >= 1f)
+        {
+            Shape(image.Shape, rect, radius, fill);
+            return;
+        }
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                Clipped(image.Shape, rect, radius, fill, new ScreenRect(box.X, box.Y, box.Width * amount, box.Height));
+                break;
+            case FillMethod.Vertical:
+                Clipped(image.Shape, rect, radius, fill, new ScreenRect(box.X, box.Y, box.Width, box.Height * amount));
+                break;
+            case FillMethod.Radial:
+                Radial(image.Shape, rect, radius, fill, amount);
+                break;
+        }
+    }
+
+    /// <summary>A plain rect fill is just a smaller rect; any other shape is drawn whole and clipped to the filled part.</summary>
+    private void Clipped(UiShape shape, Rectangle rect, float radius, Colour colour, ScreenRect part)
+    {
+        if (shape == UiShape.Rect)
+        {
+            Shape(UiShape.Rect, ToRaylib(part), 0, colour);
+            return;
+        }
+        // The GL scissor box counts from the lower-left in framebuffer pixels: exactly the engine's layout space.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        Shape(shape, rect, radius, colour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Radial(UiShape shape, Rectangle rect, float radius, Colour colour, float amount)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2f;
+        var one = new ReadOnlySpan<Colour>(in colour);
+        if (shape == UiShape.Ring)
+        {
+            // An arc of the band as one closed outline: along the outside, then back along the inside.
+            float start = -90f, end = -90f + 360f * amount;
+            _outer.Clear();
+            _inner.Clear();
+            int segments = ShapeOutline.SegmentsFor(outer);
+            ShapeOutline.Arc(centre, outer, start, end, _outer, segments);
+            ShapeOutline.Arc(centre, outer * (1f - RingThickness), start, end, _inner, segments);
+            Paint.FillBand(_outer.Span, _inner.Span, colour, closed: false);
+            _fan.Clear();
+            for (int i = 0; i < _outer.Count; i++) _fan.Add(_outer[i]);
+            for (int i = _inner.Count - 1; i >= 0; i--) _fan.Add(_inner[i]);
+            Paint.Fringe(_fan.Span, one, outwardSign: 1);
+            return;
+        }
+        float halfW = rect.Width / 2f, halfH = rect.Height / 2f, corner;
+        if (shape == UiShape.Circle) { halfW = halfH = corner = outer; }
+        else corner = shape == UiShape.Rounded ? radius : 0;
+        RadialFill.Build(centre, halfW, halfH, corner, amount, _fan);
+        if (_fan.Count < 3) return;
+        // The wedge is seen whole from the centre (its first point), so a fan over the rest fills it.
+        Paint.FillFan(_fan[0], colour, _fan.Span, one);
+    }
+
+    private void Shape(UiShape shape, Rectangle rect, float radius, Colour colour)
+    {
+        if (colour.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2f;
+        var one = new ReadOnlySpan<Colour>(in colour);
+        _outer.Clear();
+        switch (shape)
+        {
+            case UiShape.Rounded:
+                ShapeOutline.RoundedBox(centre, rect.Width / 2f, rect.Height / 2f, Math.Clamp(radius, 0, outer), 1f, _outer);
+                break;
+            case UiShape.Circle:
+                ShapeOutline.Ellipse(centre, outer, outer, 1f, _outer);
+                break;
+            case UiShape.Ring:
+                int segments = ShapeOutline.SegmentsFor(outer);
+                float hole = outer * (1f - RingThickness);
+                ShapeOutline.Ellipse(centre, outer, outer, 1f, _outer, segments);
+                _inner.Clear();
+                ShapeOutline.Ellipse(centre, hole, hole, 1f, _inner, segments);
+                Paint.FillBand(_outer.Span, _inner.Span, colour, closed: true);
+                Paint.Fringe(_outer.Span, one, outwardSign: 1);
+                Paint.Fringe(_inner.Span, one, outwardSign: -1);
+                return;
+            default:
+                ShapeOutline.RoundedBox(centre, rect.Width / 2f, rect.Height / 2f, 0, 1f, _outer);
+                break;
+        }
+        Paint.FillFan(centre, colour, _outer.Span, one);
+    }
+
+    private void DrawText(UiText text, ScreenRect box, float scale)
+    {
+        if (text.Alpha <= 0 || text.Text.Length == 0) return;
+        var rect = ToRaylib(box);
+        _text.Draw(text.Text, rect.X, rect.Y, rect.Width, rect.Height, text.FontSize * scale, text.Align,
+            Paint.Scale(text.Colour, text.Alpha), text.Shadow);
+    }
+}

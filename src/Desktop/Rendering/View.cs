@@ -1,0 +1,44 @@
+using System.Numerics;
+using Cloudhook.Engine.Input;
+
+namespace Cloudhook.Desktop.Rendering;
+
+/// <summary>
+/// The main camera's mapping for one frame, straight to raylib's pixels (origin top-left, y down). The engine's own
+/// screen space has y up; the flip happens here and nowhere else in the world renderer.
+/// </summary>
+internal readonly struct View
+{
+    public View(Camera camera, Screen screen)
+    {
+        Width = screen.Width;
+        Height = screen.Height;
+        PixelsPerUnit = camera.PixelsPerUnit(screen);
+        Vector3 c = camera.Transform.Position;
+        CentreX = c.X;
+        CentreY = c.Y;
+        HalfWidth = Width / 2f / PixelsPerUnit;
+        HalfHeight = Height / 2f / PixelsPerUnit;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public float PixelsPerUnit { get; }
+    public float CentreX { get; }
+    public float CentreY { get; }
+
+    /// <summary>Half the visible world, in world units.</summary>
+    public float HalfWidth { get; }
+    public float HalfHeight { get; }
+
+    public Vector2 ToPixels(float worldX, float worldY) =>
+        new(Width / 2f + (worldX - CentreX) * PixelsPerUnit, Height / 2f - (worldY - CentreY) * PixelsPerUnit);
+
+    /// <summary>Whether a circle of world radius <paramref name="radius"/> around a world point can touch the view.</summary>
+    public bool MaySee(float x, float y, float radius) =>
+        MathF.Abs(x - CentreX) <= HalfWidth + radius && MathF.Abs(y - CentreY) <= HalfHeight + radius;
+
+    /// <summary>Whether a world box can touch the view.</summary>
+    public bool MaySee(float minX, float minY, float maxX, float maxY) =>
+        maxX >= CentreX - HalfWidth && minX <= CentreX + HalfWidth && maxY >= CentreY - HalfHeight && minY <= CentreY + HalfHeight;
+}

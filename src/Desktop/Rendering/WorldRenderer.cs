@@ -1,0 +1,144 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Input;
+using Raylib_cs;
+
+namespace Cloudhook.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world through the main camera: the sky gradient, then every visible shape and line in layer and
+/// depth order. Buffers are kept between frames; nothing here allocates once the scene is steady.
+/// </summary>
+internal sealed class WorldRenderer
+{
+    private static readonly Colour DefaultSkyTop = Colour.Parse("#3b7dd8");
+    private static readonly Colour DefaultSkyBottom = Colour.Parse("#bfe3ff");
+
+    private readonly WorldDrawList _list = new();
+    private readonly PointBuffer _local = new();
+    private readonly PointBuffer _pixels = new();
+    private readonly Triangulator _triangulator = new();
+    private readonly IndexBuffer _indices = new();
+    private Colour[] _colours = new Colour[64];
+
+    private string? _skyTopText, _skyBottomText;
+    private Colour _skyTop = DefaultSkyTop, _skyBottom = DefaultSkyBottom;
+
+    public void Draw(Runtime runtime)
+    {
+        var screen = runtime.Screen;
+        var camera = runtime.MainCamera;
+        if (camera is null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(DefaultSkyTop), Paint.ToRaylib(DefaultSkyBottom));
+            return;
+        }
+        DrawSky(camera, screen);
+        var view = new View(camera, screen);
+        _list.Build(runtime, view);
+        foreach (ref readonly var item in _list.Items)
+        {
+            if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);
+            else if (item.Renderer is LineRenderer line) DrawLine(line, view);
+        }
+    }
+
+    private void DrawSky(Camera camera, Screen screen)
+    {
+        // Content names the sky as text; parse only when it changes.
+        if (!ReferenceEquals(camera.SkyTop, _skyTopText))
+        {
+            _skyTopText = camera.SkyTop;
+            _skyTop = Colour.TryParse(camera.SkyTop, out var c) ? c : DefaultSkyTop;
+        }
+        if (!ReferenceEquals(camera.SkyBottom, _skyBottomText))
+        {
+            _skyBottomText = camera.SkyBottom;
+            _skyBottom = Colour.TryParse(camera.SkyBottom, out var c) ? c : DefaultSkyBottom;
+        }
+        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(_skyTop), Paint.ToRaylib(_skyBottom));
+    }
+
+    private void DrawShape(ShapeRenderer shape, in View view)
+    {
+        var t = shape.Transform;
+        Vector3 origin = t.Position;
+        Vector2 scale = t.LossyScale;
+        float radians = t.Rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        float ppu = view.PixelsPerUnit;
+
+        bool convex = ShapeOutline.Build(shape, ppu * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), _local);
+        int n = _local.Count;
+        if (n < 3) return;
+
+        // Local -> world -> raylib pixels, and the gradient weight from each point's local height.
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            minY = MathF.Min(minY, _local[i].Y);
+            maxY = MathF.Max(maxY, _local[i].Y);
+        }
+        _pixels.Clear();
+        Vector2 centre = Vector2.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 l = _local[i] * scale;
+            float wx = origin.X + l.X * cos - l.Y * sin;
+            float wy = origin.Y + l.X * sin + l.Y * cos;
+            Vector2 p = view.ToPixels(wx, wy);
+            _pixels.Add(p);
+            centre += p;
+        }
+        centre /= n;
+
+        ReadOnlySpan<Colour> colours;
+        Colour centreColour = shape.Colour;
+        if (shape.GradientBottom is { } bottom && maxY > minY)
+        {
+            if (_colours.Length < n) _colours = new Colour[n * 2];
+            float mid = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float down = (maxY - _local[i].Y) / (maxY - minY);
+                _colours[i] = shape.Colour.Lerp(bottom, down);
+                mid += down;
+            }
+            centreColour = shape.Colour.Lerp(bottom, mid / n);
+            colours = _colours.AsSpan(0, n);
+        }
+        else
+        {
+            colours = new ReadOnlySpan<Colour>(in shape.Colour);
+        }
+
+        if (shape.Colour.A > 0 || shape.GradientBottom is { A: > 0 })
+        {
+            if (convex) Paint.FillFan(centre, centreColour, _pixels.Span, colours);
+            else
+            {
+                _triangulator.Triangulate(_pixels.Span, _indices);
+                Paint.FillTriangles(_pixels.Span, colours, _indices.Span);
+            }
+        }
+        if (shape.Outline is { A: > 0 } outline)
+            Paint.Stroke(_pixels.Span, shape.OutlineWidth * ppu, outline);
+    }
+
+    private void DrawLine(LineRenderer line, in View view)
+    {
+        var points = line.Points;
+        // A thin rope still shows as a hairline when the camera is zoomed far out.
+        float width = MathF.Max(line.Width * view.PixelsPerUnit, 1f);
+        Colour colour = line.Colour;
+        Vector2 prev = view.ToPixels(points[0].X, points[0].Y);
+        for (int i = 1; i < points.Length; i++)
+        {
+            Vector2 next = view.ToPixels(points[i].X, points[i].Y);
+            if (Vector2.DistanceSquared(prev, next) < 1e-6f) continue;
+            Paint.RoundSegment(prev, next, width, colour, _local);
+            prev = next;
+        }
+    }
+}
