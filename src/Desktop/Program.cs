@@ -1,14 +1,40 @@
 using Cloudhook.Desktop;
-using Cloudhook.Engine.Core;
-using Cloudhook.Engine.Input;
+using Cloudhook.Engine.Content;
+using Cloudhook.Engine.Hosting;
+using Cloudhook.Engine.Platform;
+using Cloudhook.Game;
 
-// A thin entry until the command line and the game's bootstrap land: an empty world under a sky.
-return DesktopWindow.Run(new WindowOptions(1280, 720, Seconds: null, ScreenshotPath: null), audio =>
+// The cloudhook executable: parse the command line, then play in a window or run headless.
+LaunchOptions options;
+try
 {
-    var runtime = new Runtime();
-    runtime.Audio.Backend = audio;
-    var camera = runtime.CreateObject("Main Camera");
-    camera.Tag = "MainCamera";
-    camera.AddComponent<Camera>();
-    return runtime;
-});
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"cloudhook: {e.Message}");
+    Console.Error.WriteLine("Try 'cloudhook --help'.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+try
+{
+    ITouchDriver? driver = options.Autoplay ? new Autoplayer()
+        : options.InputFile is { } file ? InputScript.Parse(File.ReadAllText(file), file)
+        : null;
+    if (options.Headless) return HeadlessRunner.Run(options, driver);
+    var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile);
+    return DesktopWindow.Run(window, audio =>
+        GameSetup.CreateAndStart(HeadlessRunner.ToGameOptions(options, window.Width, window.Height), audio));
+}
+catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
+                               or UnauthorizedAccessException or ArgumentException)
+{
+    Console.Error.WriteLine($"cloudhook: {e.Message}");
+    return 1;
+}

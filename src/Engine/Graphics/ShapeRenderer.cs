@@ -79,21 +79,23 @@ public sealed class Parallax : Behaviour
     public float RepeatWidth;
 
     private Vector3 _origin;
+    private Vector3 _cameraOrigin;
     private bool _started;
 
     public override void LateUpdate()
     {
         var camera = Runtime.MainCamera;
         if (camera is null) return;
-        if (!_started) { _origin = Transform.Position; _started = true; }
         Vector3 c = camera.Transform.Position;
-        float x = _origin.X + c.X * Factor;
+        if (!_started) { _origin = Transform.Position; _cameraOrigin = c; _started = true; }
+        // Positions are authored as seen at the start; from there the layer keeps up with a share of the camera's travel.
+        float x = _origin.X + (c.X - _cameraOrigin.X) * Factor;
         if (RepeatWidth > 0)
         {
             // Keep the layer within half a repeat of the camera, ahead or behind, so it never runs out either way.
             float lag = c.X - x;
             x += MathF.Floor((lag + RepeatWidth / 2) / RepeatWidth) * RepeatWidth;
         }
-        Transform.Position = new Vector3(x, _origin.Y + c.Y * Factor * 0.5f, _origin.Z);
+        Transform.Position = new Vector3(x, _origin.Y + (c.Y - _cameraOrigin.Y) * Factor, _origin.Z);
     }
 }
