@@ -19,12 +19,26 @@ public sealed class Autoplayer : ITouchDriver
     /// <summary>Where, relative to the torso, an anchor is best grabbed from (world units).</summary>
     private static readonly Vector2 IdealGrab = new(9f, 9f);
 
-    private const float MaxReach = 17f;
+    private const float MaxReach = 40f, MinRope = 6f;
+
+    /// <summary>Lowest height a swing's arc should reach, in world units above the ground's mean.</summary>
+    private const float SafeArcBottom = 5f;
 
     private int _holdLeft;
     private int _gap;
     private Vector2 _touch;
     private double _swingStarted;
+    private double _releasedAt = double.NegativeInfinity;
+
+    /// <summary>Seconds of free flight after a release before the next grab, and the height below which it grabs at once.</summary>
+    private const double FlightSeconds = 0.35;
+    private const float LowY = 14f;
+
+    /// <summary>How close ahead an anchor should be before the bot grabs it, when it is not in a hurry.</summary>
+    private const float NearAhead = 14f;
+
+    /// <summary>How far forward the rope leans (as a share of its length) before the bot lets go: later is steeper.</summary>
+    private const float ReleaseLean = 0.7f;
     private SwingScript? _controller;
 
     public int Taps { get; private set; }
@@ -57,18 +71,22 @@ public sealed class Autoplayer : ITouchDriver
         {
             double held = runtime.Clock.FixedTime - _swingStarted;
             Vector2 anchor = c.currentswing is { IsAlive: true } rope ? rope.Transform.Position2 : c.TouchedPos;
-            bool upswing = v.X > 3f && v.Y > 1.5f && t.X > anchor.X - 1f;
-            bool tooHigh = t.Y > anchor.Y - 1.5f;
+            // Let go on the upswing once the rope leans forward, so the figure leaves rising at a good angle.
+            float ropeLength = Vector2.Distance(t, anchor);
+            bool upswing = v.X > 2f && v.Y > 0.5f && t.X - anchor.X > ropeLength * ReleaseLean;
+            // A swing that runs out of speed ahead of the anchor is at its apex: go now or fall back.
+            bool apex = t.X > anchor.X && v.X > 0f && v.Y > -1f && v.Length() < 6f && held > 0.4;
+            bool tooHigh = t.Y > anchor.Y + 0.5f && held > 0.3;
             bool tooLong = held > 3.5;
-            if (upswing || tooHigh || tooLong) return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
-            return null;
+            if (!(upswing || apex || tooHigh || tooLong)) return null;
+            _releasedAt = runtime.Clock.FixedTime;
+            return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
         }
 
-        var target = ChooseAnchor(runtime, t, v);
-        if (target is not { } point) return null;
-        Vector2 screen = camera.WorldToScreen(point, runtime.Screen);
-        if (screen.X < 0 || screen.Y < 0 || screen.X > runtime.Screen.Width || screen.Y > runtime.Screen.Height) return null;
-        if (screen.X < runtime.Screen.Width / c.xwidth && screen.Y > runtime.Screen.Height / c.yheight) return null;
+        // Let a release carry the figure a moment before looking for the next hold, unless it is getting low.
+        if (runtime.Clock.FixedTime - _releasedAt < FlightSeconds && t.Y > LowY) return null;
+        var target = ChooseAnchor(runtime, camera, c, t, v);
+        if (target is not { } screen) return null;
         _swingStarted = runtime.Clock.FixedTime;
         return Tap(screen);
     }
@@ -82,11 +100,12 @@ public sealed class Autoplayer : ITouchDriver
         return screen;
     }
 
-    /// <summary>The grab point of the best anchor in reach: ahead, above, and nearest the ideal spot.</summary>
-    private static Vector2? ChooseAnchor(Runtime runtime, Vector2 torso, Vector2 velocity)
+    /// <summary>The screen point of the best anchor in view: ahead, above, and nearest the ideal spot.</summary>
+    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso, Vector2 velocity)
     {
         bool falling = velocity.Y < 0;
-        bool low = torso.Y < 12f;
+        bool low = torso.Y < LowY || velocity.Y < -10f;
+        var screenSize = runtime.Screen;
         Vector2? best = null;
         float bestScore = float.MaxValue;
         foreach (var obj in runtime.Objects)
@@ -94,16 +113,24 @@ public sealed class Autoplayer : ITouchDriver
             if (obj.Tag != SwingRules.GrabTag || !obj.ActiveInHierarchy || obj.IsDestroying) continue;
             var collider = obj.GetComponent<Collider>();
             if (collider is null) continue;
+            // A tall wall swings the figure into itself unless it is grabbed from above its roof.
+            if (collider is BoxCollider { Size.Y: > 6f } wall && torso.Y < obj.Transform.Position.Y + wall.Offset.Y + wall.Size.Y / 2 - 3f) continue;
             Vector2 point = GrabPoint(obj, collider, torso);
             Vector2 d = point - torso;
-            if (d.X < 2f || d.Y < 2.5f || d.Length() > MaxReach) continue;
-            // Grab on the way down, or at once when the ground is getting close.
-            if (!falling && !low && d.X > 6f) continue;
-            float score = Vector2.DistanceSquared(d, IdealGrab);
+            // Too close makes a rope too short to swing; too far makes one so long it sweeps the ground.
+            if (d.X < 3f || d.Y < 0.5f || d.Length() < MinRope || d.Length() > MaxReach) continue;
+            // Wait for the anchor to come near (a short rope swings high), unless the ground is getting close.
+            if (!low && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
+            // The rope bites at two thirds of the reach; the lowest point of the swing must clear the ground.
+            float arcBottom = point.Y - d.Length() / SwingRules.RopeShortening;
+            Vector2 screen = camera.WorldToScreen(point, screenSize);
+            if (screen.X < 8 || screen.Y < 8 || screen.X > screenSize.Width - 8 || screen.Y > screenSize.Height - 8) continue;
+            if (screen.X < screenSize.Width / c.xwidth && screen.Y > screenSize.Height / c.yheight) continue;
+            float score = Vector2.DistanceSquared(d, IdealGrab) + (arcBottom < SafeArcBottom ? 1000f + (SafeArcBottom - arcBottom) * 100f : 0f);
             if (score < bestScore)
             {
                 bestScore = score;
-                best = point;
+                best = screen;
             }
         }
         return best;
