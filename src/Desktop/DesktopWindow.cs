@@ -102,9 +102,7 @@ public static unsafe class DesktopWindow
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;
-                if (QuitPressed()) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltDown() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-                    Raylib.ToggleBorderlessWindowed();
+                if (HandleWindowKeys()) break;
 
                 if (Raylib.IsWindowMinimized())
                 {
@@ -179,10 +177,29 @@ public static unsafe class DesktopWindow
             return logical > 0 ? (float)Raylib.GetRenderWidth() / logical : 1f;
         }
 
-        private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-
-        private static bool QuitPressed() =>
-            Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        /// <summary>
+        /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen.
+        /// Read from raylib's queue of presses, because a tap that goes down and up within one frame never shows
+        /// in the per-frame key state.
+        /// </summary>
+        private static bool HandleWindowKeys()
+        {
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Q when ctrl:
+                        return true;
+                    case KeyboardKey.F11:
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                        Raylib.ToggleBorderlessWindowed();
+                        break;
+                }
+            }
+            return false;
+        }
 
         public WindowRunStats Stats()
         {
