@@ -24,9 +24,14 @@ public static unsafe class DesktopWindow
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
-    // Opens the window, builds the runtime with makeRuntime (called once, after the window and audio device exist,
-    // with the audio backend to use), then loops: input -> runtime.RunFrame(dt) -> draw, until closed, Ctrl+Q, or
-    // Seconds of real time have passed. Saves a PNG of the last frame to ScreenshotPath if given. Returns exit code.
+    /// <summary>
+    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window and the
+    /// audio device exist, with the audio backend the world should install), then loops input, one
+    /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, or
+    /// <see cref="WindowOptions.Seconds"/> of real time have passed. Saves a PNG of the last frame to
+    /// <see cref="WindowOptions.ScreenshotPath"/> if one is given.
+    /// </summary>
+    /// <returns>0, or 1 when the window cannot open or the screenshot cannot be saved.</returns>
     public static int Run(WindowOptions options, Func<IAudioBackend, Runtime> makeRuntime)
     {
         ArgumentNullException.ThrowIfNull(options);
