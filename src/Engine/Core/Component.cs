@@ -20,6 +20,8 @@ public abstract class Component
     /// <summary>False once the component's object has been removed.</summary>
     public bool IsAlive => _gameObject is { IsAlive: true };
 
+    internal bool IsAttached => _gameObject is not null;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     /// <summary>Called by the runtime once, when the component is first active (before any Start).</summary>

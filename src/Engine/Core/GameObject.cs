@@ -52,7 +52,7 @@ public sealed class GameObject
 
     public Component AddComponent(Component component)
     {
-        if (component.GameObject is not null) throw new InvalidOperationException("A component belongs to one object.");
+        if (component.IsAttached) throw new InvalidOperationException("A component belongs to one object.");
         component.Attach(this);
         _components.Add(component);
         Runtime.OnComponentAdded(component);
