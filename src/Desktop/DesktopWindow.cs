@@ -24,9 +24,14 @@ public static unsafe class DesktopWindow
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
-    // Opens the window, builds the runtime with makeRuntime (called once, after the window and audio device exist,
-    // with the audio backend to use), then loops: input -> runtime.RunFrame(dt) -> draw, until closed, Ctrl+Q, or
-    // Seconds of real time have passed. Saves a PNG of the last frame to ScreenshotPath if given. Returns exit code.
+    /// <summary>
+    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window and the
+    /// audio device exist, with the audio backend the world should install), then loops input, one
+    /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, or
+    /// <see cref="WindowOptions.Seconds"/> of real time have passed. Saves a PNG of the last frame to
+    /// <see cref="WindowOptions.ScreenshotPath"/> if one is given.
+    /// </summary>
+    /// <returns>0, or 1 when the window cannot open or the screenshot cannot be saved.</returns>
     public static int Run(WindowOptions options, Func<IAudioBackend, Runtime> makeRuntime)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -102,9 +107,7 @@ public static unsafe class DesktopWindow
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;
-                if (QuitPressed()) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltDown() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-                    Raylib.ToggleBorderlessWindowed();
+                if (HandleWindowKeys()) break;
 
                 if (Raylib.IsWindowMinimized())
                 {
@@ -179,10 +182,29 @@ public static unsafe class DesktopWindow
             return logical > 0 ? (float)Raylib.GetRenderWidth() / logical : 1f;
         }
 
-        private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-
-        private static bool QuitPressed() =>
-            Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        /// <summary>
+        /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen.
+        /// Read from raylib's queue of presses, because a tap that goes down and up within one frame never shows
+        /// in the per-frame key state.
+        /// </summary>
+        private static bool HandleWindowKeys()
+        {
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Q when ctrl:
+                        return true;
+                    case KeyboardKey.F11:
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                        Raylib.ToggleBorderlessWindowed();
+                        break;
+                }
+            }
+            return false;
+        }
 
         public WindowRunStats Stats()
         {

@@ -44,7 +44,7 @@ internal static class SmokeScene
         camera.SkyBottom = SkyBottom.ToString()[..7];
         cam.Transform.Position = new Vector3(0, 0.5f, -10);
 
-        Shape(rt, "Sun glow", ShapeKind.Circle, SunSpot, new(2.3f, 2.3f), Colour.Parse("#fff0b3").WithAlpha(0.25f), layer: -2);
+        Shape(rt, "Sun glow", ShapeKind.Circle, SunSpot, new(2.3f, 2.3f), Colour.Parse("#ffeaa0").WithAlpha(0.5f), layer: -2);
         Shape(rt, "Sun", ShapeKind.Circle, SunSpot, new(1.4f, 1.4f), Sun, layer: -2);
         Cloud(rt, new Vector2(0.8f, 2.2f), 1.0f);
         Cloud(rt, new Vector2(-4.6f, 3.0f), 0.7f);
@@ -101,6 +101,17 @@ internal static class SmokeScene
         var text = label.AddComponent<UiText>();
         text.Text = "SCORE 1280";
         text.FontSize = 110;
+
+        var best = rt.CreateObject("Best", canvasObj);
+        var bestRect = best.AddComponent<UiRect>();
+        bestRect.Anchor = new(0f, 1f);
+        bestRect.Pivot = new(0f, 1f);
+        bestRect.Position = new(40, -30);
+        bestRect.Size = new(500, 60);
+        var bestText = best.AddComponent<UiText>();
+        bestText.Text = "BEST 2048  ·  Level 3";
+        bestText.FontSize = 34;
+        bestText.Align = TextAlign.Left;
 
         var bar = rt.CreateObject("Boost", canvasObj);
         var barRect = bar.AddComponent<UiRect>();

@@ -33,8 +33,6 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>What was loaded, for the log.</summary>
     public string Description { get; }
 
-    public bool IsFallback => !_owned;
-
     /// <summary>Loads the system font if there is one, else the built-in font. Needs the window to exist.</summary>
     public static TextPainter Load(string? path)
     {
@@ -97,16 +95,6 @@ internal sealed unsafe class TextPainter : IDisposable
                 start = end + 1;
             }
         }
-    }
-
-    /// <summary>Width of the widest line at <paramref name="size"/> pixels.</summary>
-    public float Measure(string text, float size)
-    {
-        if (text.Length == 0) return 0;
-        float[] widths = LineWidths(text, Encode(text));
-        float max = 0;
-        foreach (float w in widths) max = MathF.Max(max, w);
-        return max * size / _font.BaseSize;
     }
 
     /// <summary>A soft drop shadow: a few faint copies spread around an offset below the text.</summary>

@@ -20,7 +20,6 @@ internal sealed class UiRenderer
 
     private readonly TextPainter _text;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<int> _canvasOrder = new();
     private readonly PointBuffer _fan = new();
     private readonly PointBuffer _outer = new();
     private readonly PointBuffer _inner = new();
