@@ -107,7 +107,7 @@ public static unsafe class DesktopWindow
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;
-                if (HandleWindowKeys()) break;
+                if (HandleWindowKeys(_runtime)) break;
 
                 if (Raylib.IsWindowMinimized())
                 {
@@ -141,7 +141,8 @@ public static unsafe class DesktopWindow
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             _runtime.Screen.Resize(width, height);
             float toDrawable = DrawableScale();
-            _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
+            if (_options.Driver is { } driver) _runtime.Input.SetSingleTouch(driver.Next(_runtime));
+            else _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
             _runtime.RunFrame(dt);
             _audio.Update();
 
@@ -183,11 +184,11 @@ public static unsafe class DesktopWindow
         }
 
         /// <summary>
-        /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen.
+        /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen, Escape is the game's back control.
         /// Read from raylib's queue of presses, because a tap that goes down and up within one frame never shows
         /// in the per-frame key state.
         /// </summary>
-        private static bool HandleWindowKeys()
+        private static bool HandleWindowKeys(Runtime runtime)
         {
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -197,6 +198,9 @@ public static unsafe class DesktopWindow
                 {
                     case KeyboardKey.Q when ctrl:
                         return true;
+                    case KeyboardKey.Escape:
+                        runtime.Input.PressBack();
+                        break;
                     case KeyboardKey.F11:
                     case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                         Raylib.ToggleBorderlessWindowed();

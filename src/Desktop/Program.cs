@@ -28,9 +28,18 @@ try
         : options.InputFile is { } file ? InputScript.Parse(File.ReadAllText(file), file)
         : null;
     if (options.Headless) return HeadlessRunner.Run(options, driver);
-    var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile);
-    return DesktopWindow.Run(window, audio =>
-        GameSetup.CreateAndStart(HeadlessRunner.ToGameOptions(options, window.Width, window.Height), audio));
+    var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile, Driver: driver);
+    TraceWriter? trace = null;
+    int code = DesktopWindow.Run(window, audio =>
+    {
+        var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, window.Width, window.Height), audio);
+        trace = HeadlessRunner.OpenTrace(options, runtime);
+        GameSetup.Start(runtime, options.Scene);
+        return runtime;
+    });
+    trace?.WriteEnd();
+    trace?.Dispose();
+    return code;
 }
 catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
                                or UnauthorizedAccessException or ArgumentException)

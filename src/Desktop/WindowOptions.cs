@@ -5,7 +5,9 @@ namespace Cloudhook.Desktop;
 /// <param name="Height">Window height in screen units.</param>
 /// <param name="Seconds">Close after this many seconds of real time; null runs until the player quits.</param>
 /// <param name="ScreenshotPath">Save a PNG of the last frame here on the way out.</param>
-public sealed record WindowOptions(int Width, int Height, double? Seconds, string? ScreenshotPath, string Title = "Cloudhook");
+/// <param name="Driver">Touches from a script or the autoplayer in place of the mouse; null for the player's own.</param>
+public sealed record WindowOptions(int Width, int Height, double? Seconds, string? ScreenshotPath, string Title = "Cloudhook",
+    Cloudhook.Engine.Hosting.ITouchDriver? Driver = null);
 
 /// <summary>Figures from the last <see cref="DesktopWindow.Run"/>, for tests and tuning.</summary>
 /// <param name="Frames">Frames run.</param>

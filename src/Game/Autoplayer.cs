@@ -118,9 +118,12 @@ public sealed class Autoplayer : ITouchDriver
             Vector2 point = GrabPoint(obj, collider, torso);
             Vector2 d = point - torso;
             // Too close makes a rope too short to swing; too far makes one so long it sweeps the ground.
-            if (d.X < 3f || d.Y < 0.5f || d.Length() < MinRope || d.Length() > MaxReach) continue;
+            // Resting on top of an anchor: anything ahead will do, even level with the figure.
+            bool resting = velocity.LengthSquared() < 1f;
+            float minRise = resting ? -3f : 0.5f;
+            if (d.X < 3f || d.Y < minRise || d.Length() < MinRope || d.Length() > MaxReach) continue;
             // Wait for the anchor to come near (a short rope swings high), unless the ground is getting close.
-            if (!low && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
+            if (!low && !resting && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
             // The rope bites at two thirds of the reach; the lowest point of the swing must clear the ground.
             float arcBottom = point.Y - d.Length() / SwingRules.RopeShortening;
             Vector2 screen = camera.WorldToScreen(point, screenSize);

@@ -25,6 +25,14 @@ public sealed class TouchInput
     /// <summary>Where the last touch was when it lifted (for clicks).</summary>
     public Vector2 LastPosition { get; private set; }
 
+    /// <summary>The back control (Escape on the desktop) was pressed since the last frame.</summary>
+    public bool BackPressedThisFrame { get; private set; }
+
+    private bool _backPending;
+
+    /// <summary>The host reports a press of the back control; the next frame sees it once.</summary>
+    public void PressBack() => _backPending = true;
+
     /// <summary>The host states what is down now; it takes effect at the start of the next frame.</summary>
     public void SetTouches(ReadOnlySpan<Vector2> touches)
     {
@@ -40,6 +48,8 @@ public sealed class TouchInput
 
     internal void Sample()
     {
+        BackPressedThisFrame = _backPending;
+        _backPending = false;
         if (_current.Count > 0) LastPosition = _current[0];
         _previous.Clear();
         _previous.AddRange(_current);
