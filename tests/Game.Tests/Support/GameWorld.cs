@@ -15,7 +15,8 @@ public sealed class GameWorld : IDisposable
     private readonly string _dataDir;
 
     public GameWorld(string scene = "SampleScene", long seed = 1, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null,
+        string? contentDirectory = null)
     {
         _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cloudhook-tests", Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -26,6 +27,7 @@ public sealed class GameWorld : IDisposable
             Seed = seed,
             Environment = environment ?? new Dictionary<string, string>(),
             AutoCloseAds = true,
+            ContentDirectory = contentDirectory,
         });
         Runtime.BehaviourFailed += (b, e) => Failures.Add($"{b}: {e}");
         beforeStart?.Invoke(Runtime);
@@ -52,6 +54,13 @@ public sealed class GameWorld : IDisposable
     public void Seconds(double s) => Host.RunSeconds(s);
 
     public void Frames(int n) => Host.Frames(n);
+
+    /// <summary>Runs frames until exactly one more physics step has run (a 60 Hz frame holds at most one 50 Hz step).</summary>
+    public void Step()
+    {
+        long target = Runtime.Clock.StepCount + 1;
+        while (Runtime.Clock.StepCount < target) Host.Frame();
+    }
 
     /// <summary>A screen point in the middle of the play area, away from the ignored corner and any button.</summary>
     public Vector2 OpenSky => new(Runtime.Screen.Width * 0.6f, Runtime.Screen.Height * 0.45f);

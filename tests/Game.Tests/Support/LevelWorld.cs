@@ -1,0 +1,50 @@
+namespace Cloudhook.Game.Tests.Support;
+
+/// <summary>
+/// A level scene for the level controller's tests: the shipped templates plus a small hand-made level, in a content
+/// folder of its own.
+/// </summary>
+public static class LevelWorld
+{
+    public const string SceneName = "L7";
+
+    private static readonly Lazy<string> Content = new(Build);
+
+    public static GameWorld Create(string scene = SceneName) => new(scene, contentDirectory: Content.Value);
+
+    private static string Build()
+    {
+        string shipped = GameSetup.FindContentDirectory();
+        string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests", "level-content-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "templates")))
+            File.Copy(file, Path.Combine(dir, "templates", Path.GetFileName(file)), overwrite: true);
+        File.Copy(Path.Combine(shipped, "settings.json"), Path.Combine(dir, "settings.json"), overwrite: true);
+        string level = """
+            {
+              "physics": { "gravity": [0, -11] },
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [10, 21.8, -10],
+                  "components": [ { "type": "Camera", "OrthographicSize": 18 }, { "type": "CameraFollow", "offset": [10, 4, -10] } ] },
+                { "name": "Terrain", "components": [ { "type": "TerrainGenerator", "BaseHeight": -3 } ] },
+                { "name": "Rope", "components": [ { "type": "LineRenderer" } ] },
+                { "name": "Cloud A", "template": "Cloud", "position": [14, 27, 1] },
+                { "name": "Cloud B", "template": "Cloud", "position": [40, 28, 1] },
+                { "name": "FinishLine", "position": [82, 0, 0] },
+                { "name": "Scripts Holder", "components": [ { "type": "lvlSwingScript",
+                    "Cloud": "Cloud", "Swinger": "Swinger", "PlayerGameObject": "Player", "MCamera": "Main Camera",
+                    "lineRenderer": "Rope", "swingjump": [12, 12], "StartJump": [1400, 2200], "StartRotate": 40,
+                    "Fill": "HUD/Progress", "fadetoblack": "HUD/Fade" } ] },
+                { "name": "HUD", "components": [ { "type": "Canvas" } ], "children": [
+                  { "name": "Progress", "components": [ { "type": "UiRect" }, { "type": "UiImage", "FillMethod": "Horizontal", "FillAmount": 0 } ] },
+                  { "name": "Fade", "active": false, "components": [ { "type": "UiRect", "Stretch": true }, { "type": "UiImage", "Colour": "#000000" } ] }
+                ] }
+              ]
+            }
+            """;
+        File.WriteAllText(Path.Combine(dir, "scenes", SceneName + ".json"), level);
+        File.WriteAllText(Path.Combine(dir, "scenes", "L1.json"), level);
+        return dir;
+    }
+}
