@@ -55,6 +55,29 @@ public sealed class GameWorld : IDisposable
 
     public void Frames(int n) => Host.Frames(n);
 
+    /// <summary>Runs frames until the condition holds; fails the test if it does not within the time given.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
+    {
+        double end = Runtime.Clock.RealTime + maxSeconds;
+        while (!condition())
+        {
+            if (Runtime.Clock.RealTime > end) throw new Xunit.Sdk.XunitException($"Not within {maxSeconds} s: {what}");
+            Host.Frame();
+        }
+    }
+
+    /// <summary>The simulated time of the first log line with this text after <paramref name="after"/>, if any.</summary>
+    public double? TimeOf(string message, double after = -1) =>
+        Log.Entries.Where(e => e.Message == message && e.Time > after).Select(e => (double?)e.Time).FirstOrDefault();
+
+    /// <summary>Lets the figure go (if frozen) and waits for the torso to reach the ground.</summary>
+    public void CrashOnce()
+    {
+        int crashes = Log.Count("SendingGO");
+        if (!TorsoBody.IsDynamic) Tap(OpenSky);
+        RunUntil(() => Log.Count("SendingGO") > crashes, 20, "the torso reaches the ground");
+    }
+
     /// <summary>Runs frames until exactly one more physics step has run (a 60 Hz frame holds at most one 50 Hz step).</summary>
     public void Step()
     {
