@@ -26,6 +26,18 @@ public static class RunFlow
         public bool Leaving;
     }
 
+    /// <summary>
+    /// A restart or menu button: starts the controller's leaving routine and the gameplay banner, once. A second press
+    /// during the fade is ignored rather than starting a second fade and a second banner routine.
+    /// </summary>
+    public static void Leave(Behaviour controller, LeavingLatch latch, Func<IEnumerator> routine)
+    {
+        if (latch.Leaving) return;
+        latch.Leaving = true;
+        controller.StartRoutine(routine());
+        BannerStep(controller);
+    }
+
     /// <summary>Starts the banner on the scene manager, if there is one in this world.</summary>
     public static void BannerStep(Behaviour from) =>
         from.Runtime.Find("SceneManager")?.GetComponent<IBannerHost>()?.StartGameplayBanner();

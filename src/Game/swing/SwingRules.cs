@@ -31,6 +31,24 @@ public static class SwingRules
 
     // ---- rig -----------------------------------------------------------------------------------------------------
 
+    /// <summary>Every run starts with time running and sound on.</summary>
+    public static void BeginRun(ISwingRig c)
+    {
+        c.Controller.Runtime.Clock.TimeScale = 1;
+        c.Controller.Runtime.Audio.Paused = false;
+    }
+
+    /// <summary>The rig's start: made at the spawn point, looked up, and frozen with every other body until the first tap.</summary>
+    public static void StartRig(ISwingRig c)
+    {
+        var runtime = c.Controller.Runtime;
+        CreateRig(c, RigSpawn);
+        GetRefrence(c);
+        c.MainCamera = runtime.MainCamera;
+        FindLimbs(c);
+        runtime.Physics.SetAllBodyTypes(BodyType.Static);
+    }
+
     public static void CreateRig(ISwingRig c, Vector3 at)
     {
         var runtime = c.Controller.Runtime;

@@ -86,19 +86,14 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
 
     public override void Start()
     {
-        Runtime.Clock.TimeScale = 1;
-        Runtime.Audio.Paused = false;
+        SwingRules.BeginRun(this);
         var store = Runtime.GetService<SaveStore>();
         if (store is not null)
         {
             store.Configure();
             HighScore = store.Load(SaveKeys.HighScore, 0);
         }
-        SwingRules.CreateRig(this, SwingRules.RigSpawn);
-        GetRefrence();
-        MainCamera = Runtime.MainCamera;
-        SwingRules.FindLimbs(this);
-        Runtime.Physics.SetAllBodyTypes(BodyType.Static);
+        SwingRules.StartRig(this);
         InvokeRepeating(nameof(SpawnCloud), 0f, 2.5f);
         InvokeRepeating(nameof(SpawnBuilding1), 15f, 15f);
         InvokeRepeating(nameof(HotAirBalloon), 12.5f, 12.5f);
@@ -192,13 +187,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
         Scorepanel?.SetActive(true);
     }
 
-    public void RestartButton()
-    {
-        if (_leaving.Leaving) return;
-        _leaving.Leaving = true;
-        StartRoutine(Restart());
-        RunFlow.BannerStep(this);
-    }
+    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
 
     public IEnumerator Restart()
     {
@@ -206,13 +195,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
         return RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.EndlessScene, resetTimeScale: false);
     }
 
-    public void MenuButton()
-    {
-        if (_leaving.Leaving) return;
-        _leaving.Leaving = true;
-        StartRoutine(MenuI());
-        RunFlow.BannerStep(this);
-    }
+    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.MenuScene, resetTimeScale: true);
 

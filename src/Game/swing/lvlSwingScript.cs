@@ -91,13 +91,8 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
 
     public override void Start()
     {
-        Runtime.Clock.TimeScale = 1;
-        Runtime.Audio.Paused = false;
-        SwingRules.CreateRig(this, SwingRules.RigSpawn);
-        GetRefrence();
-        MainCamera = Runtime.MainCamera;
-        SwingRules.FindLimbs(this);
-        Runtime.Physics.SetAllBodyTypes(BodyType.Static);
+        SwingRules.BeginRun(this);
+        SwingRules.StartRig(this);
         Finish = Find("FinishLine");
         if (Runtime.ActiveSceneName == "L1") tutorial = true;
     }
@@ -167,13 +162,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         RunFlow.RefindRig(this);
     }
 
-    public void RestartButton()
-    {
-        if (_leaving.Leaving) return;
-        _leaving.Leaving = true;
-        StartRoutine(Restart());
-        RunFlow.BannerStep(this);
-    }
+    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
 
     public IEnumerator Restart()
     {
@@ -184,13 +173,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         Log.Info(Runtime.ActiveSceneName);
     }
 
-    public void MenuButton()
-    {
-        if (_leaving.Leaving) return;
-        _leaving.Leaving = true;
-        StartRoutine(MenuI());
-        RunFlow.BannerStep(this);
-    }
+    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.MenuScene, resetTimeScale: true);
 
