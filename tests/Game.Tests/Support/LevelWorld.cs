@@ -35,9 +35,12 @@ public static class LevelWorld
                 { "name": "Scripts Holder", "components": [ { "type": "lvlSwingScript",
                     "Cloud": "Cloud", "Swinger": "Swinger", "PlayerGameObject": "Player", "MCamera": "Main Camera",
                     "lineRenderer": "Rope", "swingjump": [12, 12], "StartJump": [1400, 2200], "StartRotate": 40,
-                    "Fill": "HUD/Progress", "fadetoblack": "HUD/Fade" } ] },
+                    "Fill": "HUD/Progress", "fadetoblack": "HUD/Fade",
+                    "arrow": "HUD/Arrow", "tutorialtext": "HUD/Prompt" } ] },
                 { "name": "HUD", "components": [ { "type": "Canvas" } ], "children": [
                   { "name": "Progress", "components": [ { "type": "UiRect" }, { "type": "UiImage", "FillMethod": "Horizontal", "FillAmount": 0 } ] },
+                  { "name": "Arrow", "active": false, "components": [ { "type": "UiRect" }, { "type": "UiImage" } ] },
+                  { "name": "Prompt", "components": [ { "type": "UiRect" }, { "type": "UiText" } ] },
                   { "name": "Fade", "active": false, "components": [ { "type": "UiRect", "Stretch": true }, { "type": "UiImage", "Colour": "#000000" } ] }
                 ] }
               ]
