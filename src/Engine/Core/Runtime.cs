@@ -28,6 +28,10 @@ public sealed class Runtime
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // Per-callback lists, in creation order, hold only the behaviours whose class overrides that callback.
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -296,18 +300,17 @@ public sealed class Runtime
 
     private void Call(Callback which)
     {
-        int count = _behaviours.Count;
+        var list = which switch
+        {
+            Callback.FixedUpdate => _fixedUpdaters,
+            Callback.Update => _updaters,
+            _ => _lateUpdaters,
+        };
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            var overrides = CallbackMask.Of(b.GetType());
-            bool wanted = which switch
-            {
-                Callback.FixedUpdate => overrides.FixedUpdate,
-                Callback.Update => overrides.Update,
-                _ => overrides.LateUpdate,
-            };
-            if (!wanted || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroying) continue;
+            var b = list[i];
+            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroying) continue;
             try
             {
                 switch (which)
@@ -380,7 +383,13 @@ public sealed class Runtime
             foreach (var c in obj.Components)
             {
                 c.OnRemovedFromRuntime();
-                if (c is Behaviour b) _behaviours.Remove(b);
+                if (c is Behaviour b)
+                {
+                    _behaviours.Remove(b);
+                    _fixedUpdaters.Remove(b);
+                    _updaters.Remove(b);
+                    _lateUpdaters.Remove(b);
+                }
             }
             obj.IsAlive = false;
         }
@@ -397,6 +406,10 @@ public sealed class Runtime
         if (component is Behaviour b)
         {
             _behaviours.Add(b);
+            var mask = CallbackMask.Of(b.GetType());
+            if (mask.FixedUpdate) _fixedUpdaters.Add(b);
+            if (mask.Update) _updaters.Add(b);
+            if (mask.LateUpdate) _lateUpdaters.Add(b);
             // An object added to at run time wakes its new behaviours at once; one still being assembled waits for Wake.
             if (b.GameObject.Woken && b.GameObject.ActiveInHierarchy) AwakeBehaviour(b);
         }
