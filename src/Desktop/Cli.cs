@@ -35,7 +35,8 @@ public static class Cli
             return options.Headless ? HeadlessRunner.Run(options, driver) : RunWindow(options, driver);
         }
         catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
-                                       or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+                                       or UnauthorizedAccessException or ArgumentException or InvalidOperationException
+                                       or DirectoryNotFoundException)
         {
             stderr.WriteLine($"cloudhook: {e.Message}");
             return 1;

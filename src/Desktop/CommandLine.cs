@@ -16,6 +16,7 @@ public sealed record LaunchOptions
     public long? Seed { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Autoplay { get; init; }
+    public string? ContentDirectory { get; init; }
     public bool Help { get; init; }
 }
 
@@ -36,6 +37,7 @@ public static class CommandLine
           --data-dir DIR      keep saves and preferences here
           --seed N            seed every random draw: the same seed and input give the same trace, headless
           --screenshot FILE   window: save a PNG of the last frame
+          --content DIR       load scenes, templates and settings from this folder (default: the game's own)
           --help              show this help
 
         In the window: tap or click to play; Escape pauses; F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
@@ -66,6 +68,7 @@ public static class CommandLine
                 "--data-dir" => o with { DataDirectory = NonEmpty(a, Value()) },
                 "--seed" => o with { Seed = Seed(Value()) },
                 "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
+                "--content" => o with { ContentDirectory = NonEmpty(a, Value()) },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }

@@ -24,6 +24,7 @@ public static class HeadlessRunner
         Seed = options.Seed,
         Width = options.Width ?? defaultWidth,
         Height = options.Height ?? defaultHeight,
+        ContentDirectory = options.ContentDirectory,
     };
 
     /// <summary>The trace writer if one was asked for; its first line is the first scene's load.</summary>

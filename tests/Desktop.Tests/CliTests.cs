@@ -90,6 +90,21 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void A_malformed_content_file_names_the_file_the_place_and_what_was_expected()
+    {
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.Copy(Path.Combine(Cloudhook.Game.GameSetup.FindContentDirectory(), "settings.json"), Path.Combine(content, "settings.json"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Broken.json"),
+            "{ \"objects\": [ { \"name\": \"Ball\", \"components\": [ { \"type\": \"Body\", \"Mass\": \"heavy\" } ] } ] }");
+        var (code, _, stderr) = Run("--headless", "--seconds", "1", "--content", content, "--scene", "Broken", "--data-dir", Path.Combine(_dir, "d"));
+        Assert.Equal(1, code);
+        Assert.Contains("scenes/Broken.json", stderr);
+        Assert.Contains("$.objects[0].components[0].Mass", stderr);
+        Assert.Contains("number", stderr);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (code, stdout, _) = Run("--help");
