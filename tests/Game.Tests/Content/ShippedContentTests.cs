@@ -60,7 +60,7 @@ public class ShippedContentTests
     {
         using var w = new GameWorld();
         w.Frames(2);
-        var rect = w.Runtime.Ui.Layout(w.Runtime.FindPath("HUD/PauseButton")!);
+        var rect = w.Runtime.Ui.Layout(w.Runtime.FindPath("HUD/Scorepanel/PauseButton")!);
         Assert.True(rect.X + rect.Width < w.Runtime.Screen.Width / 8.7f);
         Assert.True(rect.Y > w.Runtime.Screen.Height / 1.3f);
 

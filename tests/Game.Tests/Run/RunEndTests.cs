@@ -45,6 +45,12 @@ public class RunEndTests
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 1, "time stops");
         Assert.InRange(w.Runtime.Clock.RealTime - contact, 3.74, 3.8);
+
+        // The pause button goes with the score panel, so Escape cannot pause (and later resume) over the offer.
+        w.Runtime.Input.PressBack();
+        w.Frames(2);
+        Assert.False(w.Runtime.FindPath("HUD/PauseScreen")!.ActiveSelf);
+        Assert.Equal(0f, w.Runtime.Clock.TimeScale);
         Assert.Empty(w.Failures);
     }
 
