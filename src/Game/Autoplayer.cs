@@ -114,7 +114,7 @@ public sealed class Autoplayer : ITouchDriver
             var collider = obj.GetComponent<Collider>();
             if (collider is null) continue;
             // A tall wall swings the figure into itself unless it is grabbed from above its roof.
-            if (collider is BoxCollider { Size.Y: > 6f } wall && torso.Y < obj.Transform.Position.Y + wall.Offset.Y + wall.Size.Y / 2 - 3f) continue;
+            if (collider is BoxCollider { Size.Y: > 6f } wall && torso.Y < obj.Transform.Position.Y + wall.Offset.Y + wall.Size.Y / 2 + 1f) continue;
             Vector2 point = GrabPoint(obj, collider, torso);
             Vector2 d = point - torso;
             // Too close makes a rope too short to swing; too far makes one so long it sweeps the ground.
