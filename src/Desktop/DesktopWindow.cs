@@ -110,7 +110,7 @@ public static unsafe class DesktopWindow
             _clock.Start();
             double last = _clock.Elapsed.TotalSeconds;
             bool resumed = true; // the first frame has no previous one to measure from
-            while (!Raylib.WindowShouldClose() && !_options.Stop.IsCancellationRequested)
+            while (!Raylib.WindowShouldClose() && !_options.StopToken.IsCancellationRequested)
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;

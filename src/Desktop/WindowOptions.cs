@@ -27,7 +27,7 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
     public Action<Cloudhook.Engine.Core.Runtime, double>? FrameObserver { get; init; }
 
     /// <summary>Closes the window before the next frame once cancelled (a benchmark's end, a test's deadline).</summary>
-    public CancellationToken Stop { get; init; }
+    public CancellationToken StopToken { get; init; }
 }
 
 /// <summary>Figures from the last <see cref="DesktopWindow.Run"/>, for tests and tuning.</summary>
