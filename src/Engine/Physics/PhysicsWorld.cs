@@ -66,6 +66,7 @@ public sealed class PhysicsWorld
     /// simulation never reads it, so a slow machine plays exactly the same world as a fast one.
     /// </summary>
     public PhysicsStepStatistics StepStatistics => new(_stepCount, _stepTicks);
+
     public IReadOnlyList<Body> Bodies => _bodies;
 
     internal void Register(Body body)
