@@ -85,6 +85,18 @@ internal sealed class Report
     private static void Run(string name, RunProbe probe)
     {
         Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), {probe.Errors} error line(s)");
+        var byMinute = probe.DistanceByMinute;
+        if (byMinute.Length > 0)
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (float d in byMinute) text.Append(Invariant, $" {d:F0}");
+            Console.WriteLine($"  distance at each minute (m):{text}");
+            // Time still runs and the bot still taps, but the figure is going nowhere: say from when.
+            int flatFrom = byMinute.Length;
+            while (flatFrom > 1 && Math.Abs(byMinute[flatFrom - 1] - byMinute[flatFrom - 2]) < 5f) flatFrom--;
+            if (flatFrom < byMinute.Length && probe.TimeStoppedAt is null)
+                Console.WriteLine($"  no headway after minute {flatFrom}: the rest of the run is the figure held in place, not the run moving on");
+        }
         if (probe.FirstCrash is { } crash)
             Console.WriteLine($"  first crash at {crash.Time:F1} s simulated, {crash.Distance:F1} m");
         if (probe.TimeStoppedAt is { } stopped)

@@ -24,6 +24,8 @@ internal sealed class RunProbe
     private readonly int _minutes;
     private readonly int[] _sampleMinutes;
     private readonly long[] _allocatedAtMinute;
+    private readonly float[] _distanceAtMinute;
+    private int _minutesDone;
     private readonly MemorySample[] _samples;
     private int _sampleCount;
     private SwingScript? _controller;
@@ -36,6 +38,7 @@ internal sealed class RunProbe
         _minutes = minutes;
         _sampleMinutes = minutes > 1 ? new[] { 1, minutes } : new[] { 1 };
         _allocatedAtMinute = new long[minutes + 1];
+        _distanceAtMinute = new float[minutes + 1];
         _samples = new MemorySample[_sampleMinutes.Length];
     }
 
@@ -51,6 +54,9 @@ internal sealed class RunProbe
     public double? TimeStoppedAt { get; private set; }
 
     public float Distance { get; private set; }
+
+    /// <summary>The distance at the end of each simulated minute so far: a run that stops gaining shows here.</summary>
+    public ReadOnlySpan<float> DistanceByMinute => _distanceAtMinute.AsSpan(1, _minutesDone);
     public int Errors { get; private set; }
 
     /// <summary>Call between frames, just before the first measured one; a world with no game has no bot.</summary>
@@ -87,6 +93,8 @@ internal sealed class RunProbe
         // Read the allocation count first: the collection below must not be charged to the run.
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         _allocatedAtMinute[minute] = allocated;
+        _distanceAtMinute[minute] = Distance;
+        _minutesDone = minute;
         if (Array.IndexOf(_sampleMinutes, minute) < 0) return;
         GC.Collect();
         GC.WaitForPendingFinalizers();
