@@ -41,7 +41,7 @@ else if (!Report.HasDisplay())
 }
 else
 {
-    Console.WriteLine($"Window: {options.Width}x{options.Height}, empty world, the run, empty world again ...");
+    Console.WriteLine($"Window: {options.Width}x{options.Height}, the run (its first {BenchOptions.WarmUp.TotalSeconds:F0} s real are its warm-up), then an empty world ...");
     window = new WindowBench(options, worlds).Run();
 }
 

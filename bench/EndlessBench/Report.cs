@@ -44,11 +44,9 @@ internal sealed class Report
         Console.WriteLine();
         Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"mean ×",7} {"p99 ×",7}");
         Row("autoplayed run", r.Game, Ratio(r.Game.Mean, r.Floor.Mean), Ratio(r.Game.P99, r.Floor.P99));
-        Row("empty world (floor)", r.Floor, "", "");
-        Row("  of which before the run", r.FloorBefore, "", "");
-        Row("  of which after the run", r.FloorAfter, "", "");
+        Row("empty world, after (floor)", r.Floor, "", "");
         Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; × is against the floor;");
-        Console.WriteLine($"   the run took {r.GameWall.TotalSeconds:F1} s real, swaps included)");
+        Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, swaps included)");
 
         static void Row(string name, TimeSummary s, string meanRatio, string p99Ratio) =>
             Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,7} {p99Ratio,7}");
@@ -79,7 +77,14 @@ internal sealed class Report
     {
         Console.WriteLine();
         Run("headless", headless.Game);
-        if (window is not null) Run("window", window.GameProbe);
+        if (window is null) return;
+        Run("window", window.GameProbe);
+        // Both start a fresh world at clock zero with the same seed and bot, so they should be one and the same run.
+        bool same = headless.Game.DistanceByMinute.SequenceEqual(window.GameProbe.DistanceByMinute)
+                    && headless.Game.Taps == window.GameProbe.Taps;
+        Console.WriteLine(same
+            ? "window and headless played the same run (same distance every minute, same taps)"
+            : "window and headless runs differ: the window's loop no longer plays what the headless host plays");
     }
 
     private static void Run(string name, RunProbe probe)

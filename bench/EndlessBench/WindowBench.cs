@@ -7,21 +7,25 @@ using Cloudhook.Game;
 
 namespace Cloudhook.Bench.Endless;
 
-/// <summary>What the window measured: the run's frames, the empty world's before and after it, and memory.</summary>
-internal sealed record WindowResult(
-    TimeSummary Game, TimeSummary FloorBefore, TimeSummary FloorAfter, TimeSummary Floor,
+/// <summary>What the window measured: the run's frames after its warm-up, the empty world's after the run, memory.</summary>
+/// <param name="WarmUpFrames">Frames at the start of the run left out of <paramref name="Game"/> while the window's code warmed up.</param>
+internal sealed record WindowResult(TimeSummary Game, int WarmUpFrames, TimeSummary Floor,
     RunProbe GameProbe, RunProbe FloorProbe, TimeSpan GameWall);
 
 /// <summary>
-/// One window, one runtime, five phases told apart between frames: the empty world warms up and is measured, the
-/// game warms up, the seeded run is measured, and the empty world is measured once more. The floor comes from the
-/// same window, context and size as the run, so the two figures can be read side by side on a shared machine.
+/// One window, one world. The seeded run starts at clock zero on the first frame, so it plays exactly as it does
+/// headless; its first seconds of real time are the warm-up of the window's own code (the game's was warmed by the
+/// headless half) and stay out of the frame figures, though not out of the run. Then an empty world is loaded into
+/// the same window and measured as the run's floor.
+/// A separate warm-up before the run would leave the world's clock wherever the warm-up's real time stopped, and
+/// the same seed would then play a different run each time; a second window cannot always be had either (Xvfb
+/// resets when its last client leaves, and the next window finds no display).
 /// </summary>
 internal sealed class WindowBench
 {
-    private enum Phase { FloorWarmUp, FloorBefore, GameWarmUp, Game, FloorAfter, Done }
+    private enum Phase { Game, FloorSettle, Floor, Done }
 
-    /// <summary>One simulated minute of empty frames on each side of the run.</summary>
+    /// <summary>One simulated minute of empty frames.</summary>
     private const int FloorFrames = BenchOptions.FramesPerMinute;
 
     private readonly BenchOptions _options;
@@ -30,12 +34,12 @@ internal sealed class WindowBench
     private readonly CancellationTokenSource _stop = new();
     private readonly Stopwatch _phaseClock = new();
     private readonly FrameTimes _game;
-    private readonly FrameTimes _floorBefore = new(FloorFrames);
-    private readonly FrameTimes _floorAfter = new(FloorFrames);
+    private readonly FrameTimes _floor = new(FloorFrames);
     private readonly RunProbe _gameProbe;
     private readonly RunProbe _floorProbe = new(1);
     private Phase _phase;
     private int _frames;
+    private int _warmUpFrames;
     private TimeSpan _gameWall;
 
     public WindowBench(BenchOptions options, BenchWorlds worlds)
@@ -61,7 +65,10 @@ internal sealed class WindowBench
         {
             var runtime = _worlds.CreateGame(_options.Seed, _options.Width, _options.Height, audio);
             runtime.Scenes = new WithEmptyScene(runtime.Scenes!);
-            runtime.LoadSceneNow(WithEmptyScene.Name);
+            GameSetup.Start(runtime, BenchWorlds.Scene);
+            var bot = new Autoplayer();
+            _driver.Current = bot;
+            _gameProbe.Begin(runtime, bot);
             _phaseClock.Restart();
             return runtime;
         });
@@ -71,73 +78,46 @@ internal sealed class WindowBench
             Console.Error.WriteLine($"EndlessBench: the window closed during the {_phase} phase; no window figures.");
             return null;
         }
-        // The floor is both empty phases together, so a drift in the machine's speed during the run falls on it too.
-        var floor = TimeSummary.Of([.. _floorBefore.Seconds, .. _floorAfter.Seconds]);
-        return new WindowResult(_game.Summary(), _floorBefore.Summary(), _floorAfter.Summary(), floor, _gameProbe, _floorProbe, _gameWall);
+        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _floorProbe, _gameWall);
     }
 
     private void OnFrame(Runtime runtime, double work)
     {
         switch (_phase)
         {
-            case Phase.FloorWarmUp:
-                if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
-                _phase = Phase.FloorBefore;
-                _frames = 0;
-                _floorProbe.Begin(runtime, autoplayer: null);
-                break;
-
-            case Phase.FloorBefore:
-                _floorBefore.Add(work);
-                _floorProbe.AfterFrame(runtime, ++_frames);
-                if (!_floorBefore.Full) break;
-                StartGame(runtime);
-                _phase = Phase.GameWarmUp;
-                _phaseClock.Restart();
-                break;
-
-            case Phase.GameWarmUp:
-                // A crash stops time; start over so the warm-up keeps exercising play, not the continue offer.
-                if (runtime.Clock.TimeScale == 0) StartGame(runtime);
-                if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
-                _gameProbe.Begin(runtime, StartGame(runtime));
-                _phase = Phase.Game;
-                _frames = 0;
-                _phaseClock.Restart();
-                break;
-
             case Phase.Game:
-                _game.Add(work);
+                if (_phaseClock.Elapsed < BenchOptions.WarmUp) _warmUpFrames++;
+                else _game.Add(work);
                 _gameProbe.AfterFrame(runtime, ++_frames);
                 // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
                 // hundred bytes, charged to the minute after).
                 if (_frames % BenchOptions.FramesPerMinute == 0)
                     Console.WriteLine($"  minute {_frames / BenchOptions.FramesPerMinute} of {_options.Minutes}, {_phaseClock.Elapsed.TotalSeconds:F0} s real");
-                if (!_game.Full) break;
+                if (_frames < _options.Frames) break;
                 _gameWall = _phaseClock.Elapsed;
                 _driver.Current = null;
                 runtime.LoadSceneNow(WithEmptyScene.Name);
                 runtime.Clock.TimeScale = 1;
-                _phase = Phase.FloorAfter;
+                _phase = Phase.FloorSettle;
+                _phaseClock.Restart();
                 break;
 
-            case Phase.FloorAfter:
-                _floorAfter.Add(work);
-                if (!_floorAfter.Full) break;
+            case Phase.FloorSettle:
+                // The empty world runs a subset of the run's code; this lets the emptied heap and caches settle.
+                if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
+                _phase = Phase.Floor;
+                _frames = 0;
+                _floorProbe.Begin(runtime, autoplayer: null);
+                break;
+
+            case Phase.Floor:
+                _floor.Add(work);
+                _floorProbe.AfterFrame(runtime, ++_frames);
+                if (!_floor.Full) break;
                 _phase = Phase.Done;
                 _stop.Cancel();
                 break;
         }
-    }
-
-    /// <summary>The endless scene from the seed, with a fresh bot at the controls.</summary>
-    private Autoplayer StartGame(Runtime runtime)
-    {
-        runtime.Reseed(_options.Seed);
-        GameSetup.Start(runtime, BenchWorlds.Scene);
-        var bot = new Autoplayer();
-        _driver.Current = bot;
-        return bot;
     }
 
     /// <summary>Hands the window's touches to whichever bot the current phase has, or to none.</summary>
