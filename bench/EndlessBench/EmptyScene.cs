@@ -5,7 +5,7 @@ namespace Cloudhook.Bench.Endless;
 
 /// <summary>
 /// The game's scenes plus one more: a world holding nothing but a camera. Loading it clears the game at once, as any
-/// scene load does, so the window can draw its own floor between phases of the same run.
+/// scene load does, so the window that played the run can then draw its own floor.
 /// </summary>
 internal sealed class WithEmptyScene : ISceneSource
 {
