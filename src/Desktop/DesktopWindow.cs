@@ -36,10 +36,14 @@ public static unsafe class DesktopWindow
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(makeRuntime);
+        if (options.FixedFrameSeconds is { } fixedDt && !(fixedDt > 0 && fixedDt <= MaxFrameSeconds))
+            throw new ArgumentOutOfRangeException(nameof(options), fixedDt, $"FixedFrameSeconds must be above 0 and at most {MaxFrameSeconds} s.");
         LastRun = null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -53,9 +57,12 @@ public static unsafe class DesktopWindow
             // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            // Vsync is only a hint; the cap keeps a driver that ignores it from spinning a core.
-            Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+            if (!options.Uncapped)
+            {
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                // Vsync is only a hint; the cap keeps a driver that ignores it from spinning a core.
+                Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+            }
 
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
@@ -103,7 +110,7 @@ public static unsafe class DesktopWindow
             _clock.Start();
             double last = _clock.Elapsed.TotalSeconds;
             bool resumed = true; // the first frame has no previous one to measure from
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !_options.StopToken.IsCancellationRequested)
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;
@@ -121,6 +128,7 @@ public static unsafe class DesktopWindow
 
                 float dt = (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
                 if (resumed) dt = 1f / 60f;
+                if (_options.FixedFrameSeconds is { } fixedDt) dt = fixedDt;
                 resumed = false;
                 last = now;
 
@@ -150,9 +158,11 @@ public static unsafe class DesktopWindow
             long before = GC.GetAllocatedBytesForCurrentThread();
             DrawScene(toDrawable);
             if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            _workSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            _workSeconds += work;
             Raylib.EndDrawing();
             _frames++;
+            _options.FrameObserver?.Invoke(_runtime, work);
         }
 
         /// <summary>

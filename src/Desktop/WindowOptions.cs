@@ -7,7 +7,28 @@ namespace Cloudhook.Desktop;
 /// <param name="ScreenshotPath">Save a PNG of the last frame here on the way out.</param>
 /// <param name="Driver">Touches from a script or the autoplayer in place of the mouse; null for the player's own.</param>
 public sealed record WindowOptions(int Width, int Height, double? Seconds, string? ScreenshotPath, string Title = "Cloudhook",
-    Cloudhook.Engine.Hosting.ITouchDriver? Driver = null);
+    Cloudhook.Engine.Hosting.ITouchDriver? Driver = null)
+{
+    /// <summary>
+    /// Tell the game every frame took exactly this long (seconds, above 0 and at most
+    /// <see cref="DesktopWindow.MaxFrameSeconds"/>) instead of the real time between frames, so a benchmark plays a
+    /// fixed stretch of simulated time however fast the machine draws. Null (players) follows the real clock.
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>No frame-rate cap and no vsync hint, so frames follow one another as fast as they can be made.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>
+    /// Called after every frame's buffer swap with the world and the seconds that frame spent on input, the game and
+    /// building the picture (the same figure as <see cref="WindowRunStats.MeanWorkSeconds"/>). It may change the
+    /// world between frames; it runs outside the measured work.
+    /// </summary>
+    public Action<Cloudhook.Engine.Core.Runtime, double>? FrameObserver { get; init; }
+
+    /// <summary>Closes the window before the next frame once cancelled (a benchmark's end, a test's deadline).</summary>
+    public CancellationToken StopToken { get; init; }
+}
 
 /// <summary>Figures from the last <see cref="DesktopWindow.Run"/>, for tests and tuning.</summary>
 /// <param name="Frames">Frames run.</param>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
@@ -27,6 +28,8 @@ public sealed class PhysicsWorld
     private readonly List<PendingContact> _dispatch = new();
     private Vector2 _gravity = new(0, -9.81f);
     private bool _jointsDirty;
+    private long _stepCount;
+    private long _stepTicks;
 
     internal readonly record struct PendingContact(Collider A, Collider B, Vector2 RelativeVelocityOfBSeenFromA, bool IsTrigger);
 
@@ -57,6 +60,13 @@ public sealed class PhysicsWorld
     }
 
     public int BodyCount => _world.BodyList.Count;
+
+    /// <summary>
+    /// How many native steps ran and the time they took, for benchmarks and profiling. Measurement only: the
+    /// simulation never reads it, so a slow machine plays exactly the same world as a fast one.
+    /// </summary>
+    public PhysicsStepStatistics StepStatistics => new(_stepCount, _stepTicks);
+
     public IReadOnlyList<Body> Bodies => _bodies;
 
     internal void Register(Body body)
@@ -185,7 +195,10 @@ public sealed class PhysicsWorld
         SyncTransformsToBodies();
         foreach (var body in _bodies) body.ApplyPending(_gravity);
         _contacts.Clear();
+        long started = Stopwatch.GetTimestamp();
         _world.Step(dt);
+        _stepTicks += Stopwatch.GetTimestamp() - started;
+        _stepCount++;
         foreach (var (body, type) in _pendingTypes)
             if (body.Native is not null) body.Native.BodyType = ToNative(type);
         _pendingTypes.Clear();
@@ -439,4 +452,22 @@ public sealed class PhysicsWorld
         BodyType.Kinematic => ABodyType.Kinematic,
         _ => ABodyType.Dynamic,
     };
+}
+
+/// <summary>
+/// A snapshot of <see cref="PhysicsWorld.StepStatistics"/>: the number of native steps and their total time, timed
+/// around the solver alone (not the syncing of transforms or the contact hand-out). Subtract two snapshots to measure
+/// a stretch of a run.
+/// </summary>
+/// <param name="Count">Native steps run.</param>
+/// <param name="Ticks">Their total duration in <see cref="Stopwatch"/> ticks.</param>
+public readonly record struct PhysicsStepStatistics(long Count, long Ticks)
+{
+    public double TotalSeconds => (double)Ticks / Stopwatch.Frequency;
+
+    /// <summary>Mean seconds per step; 0 when no step ran.</summary>
+    public double MeanSeconds => Count > 0 ? TotalSeconds / Count : 0;
+
+    public static PhysicsStepStatistics operator -(PhysicsStepStatistics later, PhysicsStepStatistics earlier) =>
+        new(later.Count - earlier.Count, later.Ticks - earlier.Ticks);
 }

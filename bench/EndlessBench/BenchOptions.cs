@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Cloudhook.Bench.Endless;
+
+/// <summary>What to run: the seed, how many simulated minutes, the window size, and whether to open a window at all.</summary>
+internal sealed record BenchOptions
+{
+    public const string Usage = """
+        dotnet run -c Release --project bench/EndlessBench [-- options]
+
+          --seed N        seeds the run (default 1)
+          --minutes M     simulated minutes of the endless run, whole (default 10)
+          --size WxH      window size (default 1920x1080)
+          --no-window     headless figures only
+          --help          this text
+
+        On Linux without a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run ...
+        """;
+
+    public long Seed { get; init; } = 1;
+    public int Minutes { get; init; } = 10;
+    public int Width { get; init; } = 1920;
+    public int Height { get; init; } = 1080;
+    public bool Window { get; init; } = true;
+    public bool Help { get; init; }
+
+    /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    public const int FramesPerMinute = 3600;
+
+    /// <summary>Real time each phase runs before it is measured: tiered compilation is several times slower at first.</summary>
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+
+    public int Frames => Minutes * FramesPerMinute;
+
+    public static BenchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new BenchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--seed":
+                    options = options with { Seed = long.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture) };
+                    break;
+                case "--minutes":
+                    int minutes = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    if (minutes < 1) throw new ArgumentException("--minutes must be at least 1");
+                    options = options with { Minutes = minutes };
+                    break;
+                case "--size":
+                    string size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 320 || h < 180)
+                        throw new ArgumentException($"--size wants WxH of at least 320x180, not '{size}'");
+                    options = options with { Width = w, Height = h };
+                    break;
+                case "--no-window":
+                    options = options with { Window = false };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,52 @@
+using Cloudhook.Bench.Endless;
+
+// Ten simulated minutes of the autoplayed endless run, in a window and headless, each figure beside a floor measured
+// in the same run: frame work against an empty world in the same window, the physics step against a bare world,
+// memory at minute 1 and at the end.
+//
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/EndlessBench
+
+BenchOptions options;
+try
+{
+    options = BenchOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+{
+    Console.Error.WriteLine($"EndlessBench: {e.Message}");
+    Console.Error.WriteLine(BenchOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return 0;
+}
+
+using var worlds = new BenchWorlds();
+var report = new Report(options);
+report.Header();
+
+Console.WriteLine("Headless: warming up, then the run and a bare world ...");
+var headless = HeadlessBench.Run(options, worlds);
+
+WindowResult? window = null;
+if (!options.Window)
+{
+    Console.WriteLine("Window: skipped (--no-window).");
+}
+else if (!Report.HasDisplay())
+{
+    Console.WriteLine("Window: skipped, no display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\").");
+}
+else
+{
+    Console.WriteLine($"Window: {options.Width}x{options.Height}, the run (its first {BenchOptions.WarmUp.TotalSeconds:F0} s real are its warm-up), then an empty world ...");
+    window = new WindowBench(options, worlds).Run();
+}
+
+report.Headless(headless);
+if (window is not null) report.Window(window);
+report.Memory(headless, window);
+report.Runs(headless, window);
+return options.Window && window is null && Report.HasDisplay() ? 1 : 0;

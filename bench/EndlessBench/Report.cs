@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Cloudhook.Bench.Endless;
+
+/// <summary>The bench's tables: a few rows each, every figure next to the floor it should be read against.</summary>
+internal sealed class Report
+{
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private readonly BenchOptions _options;
+
+    public Report(BenchOptions options) => _options = options;
+
+    public static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public void Header()
+    {
+        Console.WriteLine($"Cloudhook endless bench: {BenchWorlds.Scene}, seed {_options.Seed}, {_options.Minutes} min simulated "
+                          + $"at 60 frames/s ({_options.Frames} frames), {BenchOptions.WarmUp.TotalSeconds:F0} s real warm-up per phase");
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription}");
+        Console.WriteLine();
+    }
+
+    public void Headless(HeadlessResult r)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"Headless",-36} {"count",7} {"mean",10} {"p99",10} {"× floor",8}");
+        Row("physics step, autoplayed run", r.GameSteps.Count, Micro(r.GameSteps.MeanSeconds), "", Ratio(r.GameSteps.MeanSeconds, r.BareSteps.MeanSeconds));
+        Row("physics step, bare world", r.BareSteps.Count, Micro(r.BareSteps.MeanSeconds), "", "");
+        Row("frame, autoplayed run", r.GameFrames.Count, Micro(r.GameFrames.Mean), Micro(r.GameFrames.P99), Ratio(r.GameFrames.Mean, r.BareFrames.Mean));
+        Row("frame, bare world", r.BareFrames.Count, Micro(r.BareFrames.Mean), Micro(r.BareFrames.P99), "");
+        Console.WriteLine("  (step: the Aether solver alone; frame: the bot, input, every behaviour and the steps;");
+        Console.WriteLine($"   × floor compares means; the run took {r.GameWall.TotalSeconds:F1} s real)");
+
+        static void Row(string name, long count, string mean, string p99, string ratio) =>
+            Console.WriteLine($"  {name,-34} {count,7} {mean,10} {p99,10} {ratio,8}");
+    }
+
+    public void Window(WindowResult r)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"mean ×",7} {"p99 ×",7}");
+        Row("autoplayed run", r.Game, Ratio(r.Game.Mean, r.Floor.Mean), Ratio(r.Game.P99, r.Floor.P99));
+        Row("empty world, after (floor)", r.Floor, "", "");
+        Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; × is against the floor;");
+        Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, swaps included)");
+
+        static void Row(string name, TimeSummary s, string meanRatio, string p99Ratio) =>
+            Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,7} {p99Ratio,7}");
+    }
+
+    public void Memory(HeadlessResult headless, WindowResult? window)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"Managed memory",-36} {"heap",10} {"allocated",10} {"per sim s",10} {"objects",8} {"bodies",7} {"distance",9}");
+        Rows("headless", headless.Game);
+        Rows("bare world (floor)", headless.Bare);
+        if (window is not null)
+        {
+            Rows("window", window.GameProbe);
+            Rows("window, empty (floor)", window.FloorProbe);
+        }
+        Console.WriteLine("  (heap after a full collection; allocated since the process began; per sim s over the minute before)");
+
+        static void Rows(string name, RunProbe probe)
+        {
+            foreach (var s in probe.Samples)
+                Console.WriteLine($"  {$"{name}, minute {s.Minute}",-34} {Bytes(s.HeapBytes),10} {Bytes(s.AllocatedBytes),10} "
+                                  + $"{Bytes((long)s.AllocatedPerSecond),10} {s.Objects,8} {s.Bodies,7} {s.Distance,7:F1} m");
+        }
+    }
+
+    public void Runs(HeadlessResult headless, WindowResult? window)
+    {
+        Console.WriteLine();
+        Run("headless", headless.Game);
+        if (window is null) return;
+        Run("window", window.GameProbe);
+        // Both start a fresh world at clock zero with the same seed and bot, so they should be one and the same run.
+        bool same = headless.Game.DistanceByMinute.SequenceEqual(window.GameProbe.DistanceByMinute)
+                    && headless.Game.Taps == window.GameProbe.Taps;
+        Console.WriteLine(same
+            ? "window and headless played the same run (same distance every minute, same taps)"
+            : "window and headless runs differ: the window's loop no longer plays what the headless host plays");
+    }
+
+    private static void Run(string name, RunProbe probe)
+    {
+        Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), {probe.Errors} error line(s)");
+        var byMinute = probe.DistanceByMinute;
+        if (byMinute.Length > 0)
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (float d in byMinute) text.Append(Invariant, $" {d:F0}");
+            Console.WriteLine($"  distance at each minute (m):{text}");
+            // Time still runs and the bot still taps, but the figure is going nowhere: say from when.
+            int flatFrom = byMinute.Length;
+            while (flatFrom > 1 && Math.Abs(byMinute[flatFrom - 1] - byMinute[flatFrom - 2]) < 5f) flatFrom--;
+            if (flatFrom < byMinute.Length && probe.TimeStoppedAt is null)
+                Console.WriteLine($"  no headway after minute {flatFrom}: the rest of the run is the figure held in place, not the run moving on");
+        }
+        if (probe.FirstCrash is { } crash)
+            Console.WriteLine($"  first crash at {crash.Time:F1} s simulated, {crash.Distance:F1} m");
+        if (probe.TimeStoppedAt is { } stopped)
+            Console.WriteLine($"  time stopped at {stopped:F1} s simulated (continue offer or end screen): "
+                              + "frames after that are of a paused world, not of play");
+    }
+
+    private static string Micro(double seconds) => string.Create(Invariant, $"{seconds * 1e6:F2} µs");
+    private static string Milli(double seconds) => string.Create(Invariant, $"{seconds * 1e3:F3} ms");
+    private static string Ratio(double value, double floor) => floor > 0 ? string.Create(Invariant, $"{value / floor:F1}") : "-";
+
+    private static string Bytes(long bytes) => bytes switch
+    {
+        >= 1 << 20 => string.Create(Invariant, $"{bytes / 1048576.0:F1} MiB"),
+        >= 1 << 10 => string.Create(Invariant, $"{bytes / 1024.0:F1} KiB"),
+        _ => string.Create(Invariant, $"{bytes} B"),
+    };
+}

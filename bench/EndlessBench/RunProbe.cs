@@ -1,0 +1,107 @@
+using Cloudhook.Engine.Core;
+using Cloudhook.Game.Swing;
+
+namespace Cloudhook.Bench.Endless;
+
+/// <summary>Memory and world size at one minute of a run.</summary>
+/// <param name="Minute">Simulated minutes since the run began.</param>
+/// <param name="HeapBytes">Managed heap after a full collection at that moment.</param>
+/// <param name="AllocatedBytes">Bytes allocated by the process since it started.</param>
+/// <param name="AllocatedPerSecond">Bytes allocated per simulated second over the minute before.</param>
+/// <param name="Objects">Objects in the world.</param>
+/// <param name="Bodies">Native bodies in the physics world.</param>
+/// <param name="Distance">The run's distance so far (the controller's score), metres.</param>
+internal readonly record struct MemorySample(int Minute, long HeapBytes, long AllocatedBytes, double AllocatedPerSecond,
+    int Objects, int Bodies, float Distance);
+
+/// <summary>
+/// Watches one measured run frame by frame, between frames: the memory figures at the chosen minutes, and the
+/// crashes. A crash brings up the continue offer and stops time, so what follows it is a paused world; the report
+/// has to say so rather than pass those frames off as play.
+/// </summary>
+internal sealed class RunProbe
+{
+    private readonly int _minutes;
+    private readonly int[] _sampleMinutes;
+    private readonly long[] _allocatedAtMinute;
+    private readonly float[] _distanceAtMinute;
+    private int _minutesDone;
+    private readonly MemorySample[] _samples;
+    private int _sampleCount;
+    private SwingScript? _controller;
+    private Game.Autoplayer? _bot;
+    private double _startTime;
+
+    /// <param name="minutes">Length of the run in simulated minutes; memory is sampled at minute 1 and at the last.</param>
+    public RunProbe(int minutes)
+    {
+        _minutes = minutes;
+        _sampleMinutes = minutes > 1 ? new[] { 1, minutes } : new[] { 1 };
+        _allocatedAtMinute = new long[minutes + 1];
+        _distanceAtMinute = new float[minutes + 1];
+        _samples = new MemorySample[_sampleMinutes.Length];
+    }
+
+    public IReadOnlyList<MemorySample> Samples => new ArraySegment<MemorySample>(_samples, 0, _sampleCount);
+
+    public int Crashes { get; private set; }
+    public int Taps => _bot?.Taps ?? 0;
+
+    /// <summary>Simulated seconds into the run of the first crash, and the distance it reached.</summary>
+    public (double Time, float Distance)? FirstCrash { get; private set; }
+
+    /// <summary>Simulated seconds into the run when time first stood still (the continue offer, the end screen).</summary>
+    public double? TimeStoppedAt { get; private set; }
+
+    public float Distance { get; private set; }
+
+    /// <summary>The distance at the end of each simulated minute so far: a run that stops gaining shows here.</summary>
+    public ReadOnlySpan<float> DistanceByMinute => _distanceAtMinute.AsSpan(1, _minutesDone);
+    public int Errors { get; private set; }
+
+    /// <summary>Call between frames, just before the first measured one; a world with no game has no bot.</summary>
+    public void Begin(Runtime runtime, Game.Autoplayer? autoplayer)
+    {
+        _startTime = runtime.Clock.RealTime;
+        _bot = autoplayer;
+        _controller = null;
+        runtime.Log.Written += entry =>
+        {
+            if (entry.Level == Engine.Platform.LogLevel.Error) Errors++;
+        };
+        _allocatedAtMinute[0] = GC.GetTotalAllocatedBytes(precise: true);
+    }
+
+    /// <summary>Call after each measured frame; <paramref name="frames"/> counts the measured frames done so far.</summary>
+    public void AfterFrame(Runtime runtime, int frames)
+    {
+        // An empty world has no controller to look for, and looking allocates an enumerator per object every frame.
+        if (_bot is not null && _controller is not { IsAlive: true }) _controller = runtime.FindFirst<SwingScript>();
+        double now = runtime.Clock.RealTime - _startTime;
+        if (_controller is { } c)
+        {
+            Distance = c.score;
+            int crashes = (int)c.gameover;
+            if (crashes > Crashes && FirstCrash is null) FirstCrash = (now, c.score);
+            Crashes = crashes;
+        }
+        if (runtime.Clock.TimeScale == 0 && TimeStoppedAt is null) TimeStoppedAt = now;
+
+        if (frames % BenchOptions.FramesPerMinute != 0) return;
+        int minute = frames / BenchOptions.FramesPerMinute;
+        if (minute > _minutes) return;
+        // Read the allocation count first: the collection below must not be charged to the run.
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        _allocatedAtMinute[minute] = allocated;
+        _distanceAtMinute[minute] = Distance;
+        _minutesDone = minute;
+        if (Array.IndexOf(_sampleMinutes, minute) < 0) return;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long heap = GC.GetTotalMemory(forceFullCollection: false);
+        double perSecond = (allocated - _allocatedAtMinute[minute - 1]) / 60.0;
+        _samples[_sampleCount++] = new MemorySample(minute, heap, allocated, perSecond,
+            runtime.Objects.Count, runtime.Physics.BodyCount, Distance);
+    }
+}
