@@ -8,6 +8,8 @@ internal sealed record BenchOptions
     public const string Usage = """
         dotnet run -c Release --project bench/EndlessBench [-- options]
 
+          --scene NAME    the scene to play (default SampleScene; the bot only plays the endless run, other
+                          scenes such as Sandbox run untouched)
           --seed N        seeds the run (default 1)
           --minutes M     simulated minutes of the endless run, whole (default 10)
           --size WxH      window size (default 1920x1080)
@@ -17,6 +19,7 @@ internal sealed record BenchOptions
         On Linux without a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run ...
         """;
 
+    public string Scene { get; init; } = "SampleScene";
     public long Seed { get; init; } = 1;
     public int Minutes { get; init; } = 10;
     public int Width { get; init; } = 1920;
@@ -42,6 +45,9 @@ internal sealed record BenchOptions
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
+                case "--scene":
+                    options = options with { Scene = Value() };
+                    break;
                 case "--seed":
                     options = options with { Seed = long.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture) };
                     break;

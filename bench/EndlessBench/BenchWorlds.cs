@@ -7,8 +7,6 @@ namespace Cloudhook.Bench.Endless;
 /// <summary>The worlds a bench run plays: the real game through the same setup every host uses, in a folder of its own.</summary>
 internal sealed class BenchWorlds : IDisposable
 {
-    public const string Scene = "SampleScene";
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cloudhook-endless-bench-" + Guid.NewGuid().ToString("N"));
     private int _worlds;
 
@@ -16,11 +14,11 @@ internal sealed class BenchWorlds : IDisposable
     /// A game world with no scene yet. Each gets a fresh data folder (a warm-up's high score must not reach the
     /// measured run) and an empty environment, so a player's CLOUDHOOK_* settings cannot change what is measured.
     /// </summary>
-    public Runtime CreateGame(long seed, int width, int height, IAudioBackend? audio = null)
+    public Runtime CreateGame(string scene, long seed, int width, int height, IAudioBackend? audio = null)
     {
         var options = new GameOptions
         {
-            Scene = Scene,
+            Scene = scene,
             DataDirectory = Path.Combine(_root, "world-" + ++_worlds),
             Seed = seed,
             Width = width,

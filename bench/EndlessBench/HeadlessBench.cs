@@ -29,9 +29,9 @@ internal static class HeadlessBench
     /// <summary>A throwaway world of the same game, played for the warm-up time; a crash starts it over.</summary>
     private static void WarmUpGame(BenchOptions options, BenchWorlds worlds)
     {
-        var runtime = worlds.CreateGame(options.Seed, options.Width, options.Height);
+        var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
         var host = new HeadlessHost(runtime, 60) { Driver = new Autoplayer() };
-        GameSetup.Start(runtime, BenchWorlds.Scene);
+        GameSetup.Start(runtime, options.Scene);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < BenchOptions.WarmUp)
         {
@@ -39,17 +39,17 @@ internal static class HeadlessBench
             if (runtime.Clock.TimeScale == 0)
             {
                 host.Driver = new Autoplayer();
-                GameSetup.Start(runtime, BenchWorlds.Scene);
+                GameSetup.Start(runtime, options.Scene);
             }
         }
     }
 
     private static (PhysicsStepStatistics, TimeSummary, RunProbe, TimeSpan) MeasureGame(BenchOptions options, BenchWorlds worlds)
     {
-        var runtime = worlds.CreateGame(options.Seed, options.Width, options.Height);
+        var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
         var autoplayer = new Autoplayer();
         var host = new HeadlessHost(runtime, 60) { Driver = autoplayer };
-        GameSetup.Start(runtime, BenchWorlds.Scene);
+        GameSetup.Start(runtime, options.Scene);
         var frames = new FrameTimes(options.Frames);
         var probe = new RunProbe(options.Minutes);
         var before = runtime.Physics.StepStatistics;

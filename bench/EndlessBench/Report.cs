@@ -18,7 +18,7 @@ internal sealed class Report
 
     public void Header()
     {
-        Console.WriteLine($"Cloudhook endless bench: {BenchWorlds.Scene}, seed {_options.Seed}, {_options.Minutes} min simulated "
+        Console.WriteLine($"Cloudhook endless bench: {_options.Scene}, seed {_options.Seed}, {_options.Minutes} min simulated "
                           + $"at 60 frames/s ({_options.Frames} frames), {BenchOptions.WarmUp.TotalSeconds:F0} s real warm-up per phase");
         Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription}");
         Console.WriteLine();

@@ -63,9 +63,9 @@ internal sealed class WindowBench
         };
         int code = DesktopWindow.Run(window, audio =>
         {
-            var runtime = _worlds.CreateGame(_options.Seed, _options.Width, _options.Height, audio);
+            var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
             runtime.Scenes = new WithEmptyScene(runtime.Scenes!);
-            GameSetup.Start(runtime, BenchWorlds.Scene);
+            GameSetup.Start(runtime, _options.Scene);
             var bot = new Autoplayer();
             _driver.Current = bot;
             _gameProbe.Begin(runtime, bot);

@@ -195,9 +195,12 @@ public sealed class PhysicsWorld
         SyncTransformsToBodies();
         foreach (var body in _bodies) body.ApplyPending(_gravity);
         _contacts.Clear();
+        // Measurement only: the timestamps feed StepStatistics for benchmarks and never the simulation.
+#pragma warning disable RS0030
         long started = Stopwatch.GetTimestamp();
         _world.Step(dt);
         _stepTicks += Stopwatch.GetTimestamp() - started;
+#pragma warning restore RS0030
         _stepCount++;
         foreach (var (body, type) in _pendingTypes)
             if (body.Native is not null) body.Native.BodyType = ToNative(type);
@@ -463,7 +466,9 @@ public sealed class PhysicsWorld
 /// <param name="Ticks">Their total duration in <see cref="Stopwatch"/> ticks.</param>
 public readonly record struct PhysicsStepStatistics(long Count, long Ticks)
 {
+#pragma warning disable RS0030 // measurement only
     public double TotalSeconds => (double)Ticks / Stopwatch.Frequency;
+#pragma warning restore RS0030
 
     /// <summary>Mean seconds per step; 0 when no step ran.</summary>
     public double MeanSeconds => Count > 0 ? TotalSeconds / Count : 0;
