@@ -132,4 +132,21 @@ public class PhysicsTests
         // F/m * dt = 100 * 0.02 = 2 m/s, kept after the force is gone.
         Assert.InRange(ball.GetComponent<Body>()!.Velocity.X, 1.99f, 2.01f);
     }
+
+    [Fact]
+    public void Step_statistics_count_one_native_step_per_physics_step_and_none_while_time_stands_still()
+    {
+        var runtime = new Runtime();
+        Ball(runtime, "ball", Vector2.Zero);
+        var start = runtime.Physics.StepStatistics;
+        Run(runtime, 1f);
+        var ran = runtime.Physics.StepStatistics - start;
+        Assert.Equal(runtime.Clock.StepCount, ran.Count);
+        Assert.True(ran.TotalSeconds > 0);
+
+        runtime.Clock.TimeScale = 0;
+        var frozen = runtime.Physics.StepStatistics;
+        Run(runtime, 1f);
+        Assert.Equal(frozen, runtime.Physics.StepStatistics);
+    }
 }
