@@ -115,6 +115,8 @@ public class RunEndTests
         Assert.False(s.GOTime);
         Assert.Equal(1f, s.gameover);
         Assert.True(w.Log.Contains("Link"));
+        long finished = w.Log.Entries.First(e => e.Message == "ADHasFinished").Frame;
+        Assert.InRange(w.Log.Entries.First(e => e.Message == "Link").Frame - finished, 0, 1);
 
         // Within half a second of real time the old rig is still what the controller holds: taps do nothing.
         var newTorso = w.Runtime.Find("Torso")!;
