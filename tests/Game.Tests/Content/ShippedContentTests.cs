@@ -78,3 +78,18 @@ public class ShippedContentTests
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
     }
 }
+
+public class StartHintTests
+{
+    [Fact]
+    public void The_hint_shows_while_the_figure_waits_and_goes_with_the_first_tap()
+    {
+        using var w = new GameWorld();
+        w.Frames(3);
+        var hint = w.Runtime.FindPath("HUD/Scorepanel/StartHintHolder/Hint")!;
+        Assert.True(hint.ActiveSelf);
+        w.Tap(w.OpenSky);
+        w.Frames(1);
+        Assert.False(hint.ActiveSelf);
+    }
+}
