@@ -184,13 +184,19 @@ public sealed class Runtime
         return null;
     }
 
-    /// <summary>The camera on the object tagged "MainCamera", else the first camera.</summary>
+    private Camera? _mainCamera;
+
+    /// <summary>
+    /// The camera on the object tagged "MainCamera", else the first camera. Parallax layers, the renderer and taps ask
+    /// for it every frame, so it is remembered until it goes away or a scene is loaded.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
-            var tagged = FindWithTag("MainCamera")?.GetComponent<Camera>();
-            return tagged ?? FindFirst<Camera>();
+            if (_mainCamera is { IsAlive: true } cached && cached.GameObject.ActiveInHierarchy) return cached;
+            _mainCamera = FindWithTag("MainCamera")?.GetComponent<Camera>() ?? FindFirst<Camera>();
+            return _mainCamera;
         }
     }
 
@@ -217,6 +223,7 @@ public sealed class Runtime
         foreach (var o in _objects.ToArray())
             if (o.Transform.Parent is null && !o.KeepOnLoad) Destroy(o);
         ProcessDestroys();
+        _mainCamera = null;
         ActiveSceneName = name;
         IReadOnlyList<GameObject> roots;
         _building++;

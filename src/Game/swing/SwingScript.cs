@@ -181,7 +181,6 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
     public IEnumerator RespawnRef()
     {
         yield return Wait.Real(0.5f);
-        GetRefrence();
         Windplay = false;
         RunFlow.RefindRig(this);
         Scorepanel?.SetActive(true);
