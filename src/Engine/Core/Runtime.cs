@@ -74,16 +74,11 @@ public sealed class Runtime
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    public void Reseed(long seed) => Random = new GameRandom(seed);
-
     // ---- services the game registers (settings, stores, ad stand-ins) -------------------------------------------
 
     public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 
     // ---- objects -------------------------------------------------------------------------------------------------
 

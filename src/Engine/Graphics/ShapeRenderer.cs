@@ -56,8 +56,6 @@ public sealed class LineRenderer : Component
 
     public int Layer = 5;
 
-    public int PositionCount => Points.Length;
-
     public void SetPosition(int index, Vector3 point)
     {
         if ((uint)index < (uint)Points.Length) Points[index] = point;

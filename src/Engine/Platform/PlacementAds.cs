@@ -46,7 +46,6 @@ public sealed class PlacementAds
     public string? GameId { get; private set; }
     public bool TestMode { get; private set; }
     public bool BannerVisible { get; private set; }
-    public int ShowCount { get; private set; }
 
     /// <summary>The video on screen, if any.</summary>
     public TestVideoAd? Current { get; private set; }
@@ -71,7 +70,6 @@ public sealed class PlacementAds
     /// <summary>Shows the video; <paramref name="onFinish"/> is called once, on the main thread, in a later frame.</summary>
     public void Show(PlacementContent content, Action<ShowResult> onFinish)
     {
-        ShowCount++;
         var holder = _runtime.CreateObject("TestVideoAd");
         _runtime.KeepOnLoad(holder);
         var ad = new TestVideoAd { Ads = this, OnFinish = onFinish };
