@@ -10,7 +10,8 @@ namespace Cloudhook.Engine.Physics;
 /// <summary>
 /// Our physics, over Aether. Game code never sees an Aether type. Native bodies, fixtures and joints are made
 /// lazily, between steps, so nothing is ever added to Aether while it is stepping; contacts are buffered during the
-/// step and handed out afterwards.
+/// step and handed out afterwards. Solver iterations, sleeping and contact tolerances are the library's defaults;
+/// the step length is the clock's <see cref="Time.GameClock.FixedDeltaTime"/>.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -35,7 +36,11 @@ public sealed partial class PhysicsWorld
         _world.ContactManager.BeginContact = OnBeginContact;
     }
 
-    /// <summary>World gravity in metres per second squared (y up, so usually negative y).</summary>
+    /// <summary>
+    /// World gravity in metres per second squared, y up (so usually negative y); (0, −9.81) unless a scene's
+    /// "physics" section sets it. A stronger pull makes bodies fall faster and pendulums swing quicker. Takes effect
+    /// from the next step; non-finite values are ignored.
+    /// </summary>
     public Vector2 Gravity
     {
         get => _gravity;
