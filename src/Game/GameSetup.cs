@@ -67,9 +67,8 @@ public static class GameSetup
     {
         string contentDir = options.ContentDirectory ?? FindContentDirectory();
         var dataFolder = DataFolder.Open(options.DataDirectory);
-        var settings = options.Environment is null
-            ? SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path)
-            : SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path, options.Environment);
+        var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
+            options.Environment);
         var library = LoadContent(contentDir);
 
         long seed = options.Seed ?? new GameRandom().Seed;

@@ -162,7 +162,7 @@ public sealed class CliTests : IDisposable
         int saved = int.Parse(high["HIGHSCORE:".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(saved > 0);
 
-        var settings = Cloudhook.Engine.Platform.SettingsLoader.Load(
+        var settings = Cloudhook.Game.GameSettings.Load(
             Path.Combine(Cloudhook.Game.GameSetup.FindContentDirectory(), "settings.json"), data, new Dictionary<string, string>());
         var store = new SaveStore(data, settings.SavePassword, new Cloudhook.Engine.Platform.Log());
         Assert.Equal(saved, store.Load(SaveKeys.HighScore, -1));

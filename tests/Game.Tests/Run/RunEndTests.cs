@@ -206,7 +206,7 @@ public class RunEndTests
                 runScore = probe.Endless.CurrentScore;
             }
             var log = new Log();
-            var store = new SaveStore(dir, SettingsLoader.Load(Path.Combine(GameSetup.FindContentDirectory(), "settings.json"), dir,
+            var store = new SaveStore(dir, GameSettings.Load(Path.Combine(GameSetup.FindContentDirectory(), "settings.json"), dir,
                 new Dictionary<string, string>()).SavePassword, log);
             store.Save(SaveKeys.HighScore, runScore + storedOffset);
             string path = store.PathFor(SaveKeys.HighScore);
