@@ -1,14 +1,18 @@
 namespace Cloudhook.Engine.Content;
 
 /// <summary>
-/// Reads the object entries of a scene or template file into plans, checking every key and value. References to
-/// objects are left to the linker, which needs every file's tree first.
+/// Reads the object entries of a scene or template file into plans, checking every key and value. An include entry
+/// in a list of objects is replaced by the fragment's objects, read into the including file's namespace. References
+/// to objects are left to the linker, which needs every file's tree first.
 /// </summary>
-internal sealed class FileReader(ComponentTypes components, ValueReader values, IReadOnlyDictionary<string, TemplateEntry> templates)
+internal sealed class FileReader(ComponentTypes components, ValueReader values, IReadOnlyDictionary<string, TemplateEntry> templates,
+    IReadOnlyDictionary<string, FragmentEntry> fragments)
 {
     private static readonly string[] SceneKeys = { "physics", "objects" };
+    private static readonly string[] FragmentKeys = { "objects" };
     private static readonly string[] PhysicsKeys = { "gravity" };
-    private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "components", "children" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "overrides", "components", "children" };
+    private static readonly string[] OverrideKeys = { "tag", "active", "position", "rotation", "scale", "<Component>.<field>" };
 
     public FilePlan ReadScene(JsonNode root, SourceFile file)
     {
@@ -27,15 +31,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     ReadPhysics(value, plan, file);
                     break;
                 case "objects":
-                    if (value.Kind != JsonKind.Array)
-                    {
-                        file.Error(value, $"expected an array of objects, got {value.Describe()}");
-                        file.Incomplete = true;
-                        break;
-                    }
-                    foreach (var item in value.Items)
-                        if (ReadObject(item, file, isSceneRoot: true) is { } node) plan.Roots.Add(node);
-                        else file.Incomplete = true;
+                    ReadObjects(value, file, isSceneRoot: true, plan.Roots);
                     break;
                 default:
                     file.Error(value, UnknownKey(key, "a scene", SceneKeys));
@@ -116,6 +112,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     break;
                 case "keepOnLoad":
                 case "template":
+                case "overrides":
                 case "components":
                 case "children":
                     break; // read below, once the header is known
@@ -130,8 +127,13 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         if (name is null && node.Get("name") is null && template is null)
             file.Error(node, "missing \"name\": expected a non-empty string naming the object");
 
-        var plan = new NodePlan(node, new ObjectHeader(name, tag, active, position, rotation, scale));
+        var plan = new NodePlan(node, new ObjectHeader(name, tag, active, position, rotation, scale), file);
         if (template is not null) ReadTemplateKey(template, plan, file);
+        if (node.Get("overrides") is { } overrides)
+        {
+            if (template is null) file.Error(overrides, "overrides belong to a template instance; expected \"template\" beside them");
+            else ReadOverrides(overrides, plan, file);
+        }
         if (node.Get("keepOnLoad") is { } keep)
         {
             if (keep.Kind != JsonKind.Bool) file.Error(keep, $"expected true or false, got {keep.Describe()}");
@@ -150,19 +152,145 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     if (ReadComponent(item, file) is { } component) plan.Components.Add(component);
                     else plan.DroppedComponents = true;
         }
-        if (node.Get("children") is { } children)
-        {
-            if (children.Kind != JsonKind.Array)
-            {
-                file.Error(children, $"expected an array of objects, got {children.Describe()}");
-                file.Incomplete = true;
-            }
-            else
-                foreach (var item in children.Items)
-                    if (ReadObject(item, file, isSceneRoot: false) is { } child) plan.Children.Add(child);
-                    else file.Incomplete = true;
-        }
+        if (node.Get("children") is { } children) ReadObjects(children, file, isSceneRoot: false, plan.Children);
         return plan;
+    }
+
+    /// <summary>A list of object entries, each an object or an include of a fragment's objects in its place.</summary>
+    private void ReadObjects(JsonNode list, SourceFile file, bool isSceneRoot, List<NodePlan> into)
+    {
+        if (list.Kind != JsonKind.Array)
+        {
+            file.Error(list, $"expected an array of objects, got {list.Describe()}");
+            file.Incomplete = true;
+            return;
+        }
+        foreach (var item in list.Items)
+        {
+            if (item.Kind == JsonKind.Object && item.Get("include") is { } include) ReadInclude(item, include, file, isSceneRoot, into);
+            else if (ReadObject(item, file, isSceneRoot) is { } node) into.Add(node);
+            else file.Incomplete = true;
+        }
+    }
+
+    private void ReadInclude(JsonNode entry, JsonNode include, SourceFile file, bool isSceneRoot, List<NodePlan> into)
+    {
+        foreach (var (key, value) in entry.Properties)
+            if (key != "include")
+                file.Error(value, $"unknown key '{key}' on an include; an include entry holds only \"include\" (overrides belong to template instances)");
+
+        if (include.Kind != JsonKind.String || include.Text.Length == 0)
+        {
+            file.Error(include, $"expected a fragment name, got {include.Describe()}");
+            file.Incomplete = true;
+            return;
+        }
+        if (!fragments.TryGetValue(include.Text, out var fragment))
+        {
+            file.Error(include, $"no fragment '{include.Text}'; expected the name of a file in fragments/ " +
+                $"({(fragments.Count == 0 ? "there are none" : string.Join(", ", fragments.Keys.Order(StringComparer.Ordinal)))})"
+                + NearMatches.DidYouMean(include.Text, fragments.Keys));
+            file.Incomplete = true;
+            return;
+        }
+        if (file.IsOrIsIncludedBy(fragment.RelativePath))
+        {
+            file.Error(include, $"include cycle: {string.Join(" -> ", file.Chain().Append(fragment.RelativePath))}; expected a fragment that does not include itself");
+            file.Incomplete = true;
+            return;
+        }
+        if (fragment.Root is not { } root)
+        {
+            file.Incomplete = true; // its parse error is reported once, for the fragment itself
+            return;
+        }
+
+        var view = file.Include(fragment.RelativePath);
+        if (root.Kind != JsonKind.Object)
+        {
+            view.Error(root, $"expected a fragment object {{ \"objects\": [...] }}, got {root.Describe()}");
+            view.Incomplete = true;
+            return;
+        }
+        foreach (var (key, value) in root.Properties)
+        {
+            if (key == "objects") ReadObjects(value, view, isSceneRoot, into);
+            else view.Error(value, UnknownKey(key, "a fragment", FragmentKeys));
+        }
+    }
+
+    /// <summary>
+    /// <c>"overrides": { "Card/Title": { "UiText.Text": "GAME OVER", "position": [0, 3] } }</c>: per object of the
+    /// template's tree (by path below its root, "." for the root), header values and component fields.
+    /// </summary>
+    private void ReadOverrides(JsonNode node, NodePlan plan, SourceFile file)
+    {
+        if (node.Kind != JsonKind.Object)
+        {
+            file.Error(node, $"expected an object of overrides {{ \"path/of/object\": {{ \"Component.field\": value }} }}, got {node.Describe()}");
+            return;
+        }
+        foreach (var (path, body) in node.Properties)
+        {
+            if (body.Kind != JsonKind.Object)
+            {
+                file.Error(body, $"expected an object of values for '{path}', got {body.Describe()}");
+                continue;
+            }
+            string? tag = null;
+            bool? active = null;
+            System.Numerics.Vector3? position = null;
+            float? rotation = null;
+            System.Numerics.Vector2? scale = null;
+            var fields = new List<FieldOverride>();
+            foreach (var (key, value) in body.Properties)
+            {
+                switch (key)
+                {
+                    case "tag":
+                        if (value.Kind == JsonKind.String) tag = value.Text;
+                        else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
+                        break;
+                    case "active":
+                        if (value.Kind == JsonKind.Bool) active = value.Bool;
+                        else file.Error(value, $"expected true or false, got {value.Describe()}");
+                        break;
+                    case "position": position = values.Vector3Of(value, file); break;
+                    case "rotation": rotation = values.FloatOf(value, file); break;
+                    case "scale": scale = values.ScaleOf(value, file); break;
+                    default:
+                        if (ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
+                        break;
+                }
+            }
+            plan.Overrides.Add(new OverridePlan(body, path, new ObjectHeader(null, tag, active, position, rotation, scale), fields.ToArray()));
+        }
+    }
+
+    private FieldOverride? ReadFieldOverride(string key, JsonNode value, SourceFile file)
+    {
+        int dot = key.IndexOf('.');
+        if (dot <= 0 || dot == key.Length - 1)
+        {
+            file.Error(value, UnknownKey(key, "an override", OverrideKeys));
+            return null;
+        }
+        var type = components.Find(key[..dot], out string error);
+        if (type is null)
+        {
+            file.Error(value, error);
+            return null;
+        }
+        var shape = TypeShape.Of(type);
+        var member = shape.Find(key[(dot + 1)..]);
+        if (member is null)
+        {
+            file.Error(value, shape.UnknownMember(key[(dot + 1)..]));
+            return null;
+        }
+        return values.Read(value, member.Type, member.Nullability, file) is { } read
+            ? new FieldOverride(value, type, new MemberValue(member, read))
+            : null;
     }
 
     private void ReadTemplateKey(JsonNode value, NodePlan plan, SourceFile file)

@@ -166,7 +166,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
     {
         if (node.Kind != JsonKind.String || node.Text.Length == 0) return Fail(node, type, file);
         var reference = make();
-        file.References.Add(reference);
+        file.AddReference(reference);
         return reference;
     }
 
@@ -197,7 +197,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         var methodName = RequiredString(node, "method", "the name of a public method without arguments", file);
         if (!ok || target is null || componentName is null || methodName is null) return null;
 
-        var type = components.Find(componentName.Text, out string error);
+        var type = components.FindCallable(componentName.Text, out string error);
         if (type is null)
         {
             file.Error(componentName, error);
@@ -206,7 +206,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         var method = FindMethod(type, methodName, file);
         if (method is null) return null;
         var binding = new BindingValue(target, type, componentName.Text, methodName.Text, Delegates.Invoker(method));
-        file.References.Add(binding);
+        file.AddReference(binding);
         return binding;
     }
 

@@ -17,7 +17,7 @@ namespace Cloudhook.Game.Swing;
 /// The endless run's controller on "Scripts Holder": it makes the rig, reads taps, swings, keeps the distance score,
 /// spawns anchors ahead and handles crashes, continues and leaving. Fields are in the order scenes know them.
 /// </summary>
-public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
+public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayControls
 {
     public GameObject? Anchor;
     public AudioSource? Wind;

@@ -15,7 +15,7 @@ namespace Cloudhook.Game.Swing;
 /// The level scenes' controller: the same swing as the endless run, with a progress bar toward the finish line, the
 /// first level's tutorial hook, chattier logs, no spawning and no high score; a crash reloads the level.
 /// </summary>
-public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump
+public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump, IPlayControls
 {
     public bool islvlfin;
     public GameObject? Anchor;
