@@ -1,3 +1,4 @@
+using Cloudhook.Game.Standins;
 using System.Globalization;
 using Cloudhook.Engine.Platform;
 

@@ -1,3 +1,4 @@
+using Cloudhook.Game.Standins;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Game.Storage;
 using static Cloudhook.Engine.Platform.SettingDefinition;

@@ -3,7 +3,15 @@ using Cloudhook.Engine.Audio;
 using Cloudhook.Engine.Content;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Ads;
+using Cloudhook.Game.Feedback;
+using Cloudhook.Game.Flow;
+using Cloudhook.Game.Levels;
+using Cloudhook.Game.Rating;
+using Cloudhook.Game.Run;
+using Cloudhook.Game.Standins;
 using Cloudhook.Game.Storage;
+using Cloudhook.Game.Swing;
 
 namespace Cloudhook.Game;
 
@@ -31,7 +39,7 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "SampleScene";
+    public const string FirstScene = SceneNames.Endless;
 
     private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
 
@@ -78,11 +86,17 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
-        runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
-        runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
         runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
         runtime.AddService<IDeviceInfo>(new DeviceInfo());
-        runtime.AddService(new PlacementAds(runtime, settings.AdReadyDelaySeconds, settings.RewardedOutcome) { AutoClose = options.AutoCloseAds });
+        StorageServices.Register(runtime, settings, dataFolder);
+        SwingServices.Register(runtime, settings);
+        RunServices.Register(runtime, settings);
+        LevelServices.Register(runtime, settings);
+        FeedbackServices.Register(runtime, settings);
+        FlowServices.Register(runtime, settings);
+        AdsServices.Register(runtime, settings);
+        RatingServices.Register(runtime, settings);
+        StandinServices.Register(runtime, settings, options);
 
         return runtime;
     }

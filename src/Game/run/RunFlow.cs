@@ -11,9 +11,6 @@ namespace Cloudhook.Game.Run;
 /// <summary>The end-of-run and leaving steps that both play controllers take the same way.</summary>
 public static class RunFlow
 {
-    public const string EndlessScene = "SampleScene";
-    public const string MenuScene = "Menu";
-
     /// <summary>Real seconds the fade to black plays before a scene load.</summary>
     public const float FadeSeconds = 2.5f;
 
@@ -40,7 +37,7 @@ public static class RunFlow
 
     /// <summary>Starts the banner on the scene manager, if there is one in this world.</summary>
     public static void BannerStep(Behaviour from) =>
-        from.Runtime.Find("SceneManager")?.GetComponent<IBannerHost>()?.StartGameplayBanner();
+        from.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<IBannerHost>()?.StartGameplayBanner();
 
     /// <summary>Fades, waits in real time (so it works from screens that stopped time), then loads.</summary>
     public static IEnumerator FadeAndLoad(Behaviour from, GameObject? fade, string scene, bool resetTimeScale)
@@ -62,7 +59,7 @@ public static class RunFlow
             runtime.LoadScene(scene);
             return;
         }
-        string fallback = runtime.HasScene(EndlessScene) ? EndlessScene : runtime.ActiveSceneName;
+        string fallback = runtime.HasScene(SceneNames.Endless) ? SceneNames.Endless : runtime.ActiveSceneName;
         runtime.Log.Warning($"Scene '{scene}' is not in this build; loading '{fallback}' in its place");
         runtime.LoadScene(fallback);
     }
