@@ -241,6 +241,7 @@ public sealed class Runtime
         while (Clock.TryTakeStep())
         {
             Clock.InFixedStep = true;
+            Input.BeginStep();
             try
             {
                 StartPending();
@@ -252,6 +253,7 @@ public sealed class Runtime
             }
             finally { Clock.InFixedStep = false; }
         }
+        Input.EndSteps(Clock.TimeScale > 0);
         Ui.ProcessInput();
         Call(Callback.Update);
         Routines.RunFrameAndReal();
