@@ -85,7 +85,6 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
 
     public const string FirstTutorialPrompt = "Now Press The Cloud To Start A Swing";
 
-    private readonly RunFlow.LeavingLatch _leaving = new();
 
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
@@ -162,7 +161,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         RunFlow.RefindRig(this);
     }
 
-    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
+    public void RestartButton() => RunFlow.Leave(this, Restart);
 
     public IEnumerator Restart()
     {
@@ -173,7 +172,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         Log.Info(Runtime.ActiveSceneName);
     }
 
-    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
+    public void MenuButton() => RunFlow.Leave(this, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 
