@@ -79,7 +79,11 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
-        runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
+        if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
+        var saves = new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log);
+        // The first save (a game over) must not stall its frame compiling and loading the cipher.
+        _ = saves.WarmUp();
+        runtime.AddService(saves);
         runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
         runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
         runtime.AddService<IDeviceInfo>(new DeviceInfo());
