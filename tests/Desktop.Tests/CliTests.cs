@@ -172,7 +172,8 @@ public sealed class CliTests : IDisposable
     public void A_warning_of_start_up_reaches_the_trace_and_the_console()
     {
         string data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(data);
+        else Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{ broken");
         string trace = Path.Combine(_dir, "t.jsonl");
 
