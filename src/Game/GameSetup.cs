@@ -86,6 +86,7 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
+        if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
         runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
         runtime.AddService<IDeviceInfo>(new DeviceInfo());
         StorageServices.Register(runtime, settings, dataFolder);

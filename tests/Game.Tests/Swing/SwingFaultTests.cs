@@ -15,7 +15,7 @@ namespace Cloudhook.Game.Tests.Swing;
 public class SwingFaultTests
 {
     private static Vector2 CloudPoint(GameWorld w) =>
-        (w.Runtime.FindWithTag(SwingRules.GrabTag) ?? throw new InvalidOperationException("no cloud")).Transform.Position2;
+        (w.Runtime.FindWithTag(TagNames.Grab) ?? throw new InvalidOperationException("no cloud")).Transform.Position2;
 
     /// <summary>Jumps, then hangs from the first cloud with the right hand.</summary>
     private static void Hang(GameWorld w)
@@ -94,7 +94,7 @@ public class SwingFaultTests
 
         public override void Update()
         {
-            foreach (var o in Runtime.FindAllWithTag(SwingRules.GrabTag))
+            foreach (var o in Runtime.FindAllWithTag(TagNames.Grab))
             {
                 if (o.IsDestroying) continue;
                 Spawns.Add((o.Name, Runtime.Clock.FixedTime));
@@ -179,11 +179,11 @@ public class SwingFaultTests
         w.CrashOnce();
         w.Seconds(1);
         var s = w.Endless;
-        int anchors = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count;
+        int anchors = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         double respawnedAt = w.Runtime.Clock.RealTime;
         s.Respawn();
         w.Frames(1);
-        anchors = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count;
+        anchors = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         s.score = -123;                                       // any step work would overwrite this
         s.Windplay = true;
 
@@ -199,7 +199,7 @@ public class SwingFaultTests
         w.Frames(1);
         Assert.Equal(-123f, s.score);
         Assert.True(s.Windplay);
-        Assert.Equal(anchors, w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count);
+        Assert.Equal(anchors, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
         Assert.False(w.Runtime.Find("Torso")!.GetComponent<Body>()!.IsDynamic);
 
         w.Seconds(0.1);
