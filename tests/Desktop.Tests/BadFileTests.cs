@@ -27,9 +27,10 @@ public sealed class BadFileTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (string loader in new[] { "save", "prefs", "content", "input" })
+        foreach (string loader in new[] { "save", "prefs", "settings", "content", "input" })
             foreach (string kind in new[] { "huge", "fifo", "directory", "link to /dev/zero", "held by another process" })
-                if (!(loader == "content" && kind == "directory")) // a folder is not listed as a content file at all
+                // A folder is not listed as a content file at all, nor taken for the data folder's settings file.
+                if (!(loader is "content" or "settings" && kind == "directory"))
                     data.Add(loader, kind);
         return data;
     }
@@ -47,6 +48,7 @@ public sealed class BadFileTests : IDisposable
         {
             "save" => Path.Combine(data, "HS"),
             "prefs" => Path.Combine(data, PreferenceStore.FileName),
+            "settings" => Path.Combine(data, SettingsLoader.FileName),
             "content" => Path.Combine(content, "scenes", "Sandbox.json"),
             _ => Path.Combine(_dir, "input.txt"),
         };
@@ -81,6 +83,7 @@ public sealed class BadFileTests : IDisposable
             Assert.NotNull(error);
             Assert.DoesNotContain('\n', error.TrimEnd());
             Assert.Contains(loader == "content" ? "Sandbox.json" : target, error);
+            if (loader == "settings") Assert.True(File.Exists(Path.Combine(content, SettingsLoader.FileName)));
         }
     }
 
@@ -100,6 +103,9 @@ public sealed class BadFileTests : IDisposable
                 var prefs = new PreferenceStore(data, log);
                 Assert.Equal(-1, prefs.GetInt("gameOpenCounter", -1));
                 return (log, null);
+            case "settings":
+                var bad = Assert.Throws<SettingsException>(() => GameSettings.Load(Path.Combine(content, SettingsLoader.FileName), data, new Dictionary<string, string>()));
+                return (log, bad.Message);
             case "content":
                 var e = Assert.Throws<ContentException>(() => ContentLibrary.Load(content, GameSetup.ComponentAssemblies));
                 return (log, Assert.Single(e.Errors).ToString());
@@ -138,6 +144,7 @@ public sealed class BadFileTests : IDisposable
     {
         "HS" => PasswordEncoder.Encode(Convert.ToBase64String("137"u8.ToArray()), "Kq3#vL;m9p"),
         PreferenceStore.FileName => "{\"gameOpenCounter\": 3}",
+        SettingsLoader.FileName => "{\"adsTestMode\": true}",
         "input.txt" => "0.5 press 100 100\n0.6 release\n",
         _ => File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "scenes", Path.GetFileName(path))),
     };
