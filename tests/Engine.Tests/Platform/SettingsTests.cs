@@ -153,10 +153,11 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("abcde")]
-    [InlineData("abcdefg")]
-    [InlineData("abc\tef")]
-    [InlineData("abc\u00e9ef")]
+    // Letters no hexadecimal folder name holds, so the check cannot trip over the test's own temporary path.
+    [InlineData("xyzde")]
+    [InlineData("xyzdefg")]
+    [InlineData("xyz\tef")]
+    [InlineData("xyz\u00e9ef")]
     public void A_bad_secret_is_never_echoed(string token)
     {
         File.WriteAllText(UserFile, $$"""{ "token": "{{token.Replace("\t", "\\t")}}" }""");
