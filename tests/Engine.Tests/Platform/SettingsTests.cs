@@ -198,7 +198,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Broken_json_reports_file_and_position_without_quoting_it()
     {
-        File.WriteAllText(UserFile, "{\n  \"greeting\": \"hi\",\n  \"token\": abcdef\n}");
+        File.WriteAllText(UserFile, "{\n  \"greeting\": \"hi\",\n  \"token\": xyzwvu\n}");
 
         var error = LoadFails();
 
@@ -206,7 +206,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(UserFile, error.Message);
         Assert.Contains("not valid JSON", error.Message);
         Assert.Contains("line 3", error.Message);
-        Assert.DoesNotContain("abcdef", error.Message);
+        Assert.DoesNotContain("xyzwvu", error.Message);
     }
 
     [Theory]
