@@ -14,9 +14,6 @@ namespace Cloudhook.Game;
 /// </summary>
 public sealed class Autoplayer : ITouchDriver
 {
-    /// <summary>Frames a tap is held, and the least number of frames between taps.</summary>
-    private const int HoldFrames = 2, GapFrames = 3;
-
     /// <summary>Where, relative to the torso, an anchor is best grabbed from (world units).</summary>
     private static readonly Vector2 IdealGrab = new(9f, 9f);
 
@@ -25,9 +22,7 @@ public sealed class Autoplayer : ITouchDriver
     /// <summary>Lowest height a swing's arc should reach, in world units above the ground's mean.</summary>
     private const float SafeArcBottom = 5f;
 
-    private int _holdLeft;
-    private int _gap;
-    private Vector2 _touch;
+    private readonly TapFinger _finger = new();
     private double _swingStarted;
     private double _releasedAt = double.NegativeInfinity;
 
@@ -43,7 +38,7 @@ public sealed class Autoplayer : ITouchDriver
     private SwingScript? _controller;
 
     /// <summary>
-    /// The figure counts as stuck when it lies on or against an anchor and its torso stays within this radius (world
+    /// The figure counts as stuck when it lies on an anchor and its torso stays within this radius (world
     /// units) for this long (scaled seconds): on a roof or a cloud, roping the very anchor it lies on. Hanging still
     /// below an anchor is left to the swing's own time limit.
     /// </summary>
@@ -58,16 +53,7 @@ public sealed class Autoplayer : ITouchDriver
 
     public Vector2? Next(Runtime runtime)
     {
-        if (_holdLeft > 0)
-        {
-            _holdLeft--;
-            return _touch;
-        }
-        if (_gap > 0)
-        {
-            _gap--;
-            return null;
-        }
+        if (_finger.Busy(out var touch)) return touch;
         if (_playAgain.Next(runtime) is { } button) return Tap(button);
         if (_controller is not { IsAlive: true }) _controller = runtime.FindFirst<SwingScript>();
         var c = _controller;
@@ -126,11 +112,8 @@ public sealed class Autoplayer : ITouchDriver
 
     private Vector2 Tap(Vector2 screen)
     {
-        _touch = screen;
-        _holdLeft = HoldFrames - 1;
-        _gap = GapFrames;
         Taps++;
-        return screen;
+        return _finger.Tap(screen);
     }
 
     /// <summary>
