@@ -40,14 +40,18 @@ public static unsafe class DesktopWindow
             throw new ArgumentOutOfRangeException(nameof(options), fixedDt, $"FixedFrameSeconds must be above 0 and at most {MaxFrameSeconds} s.");
         LastRun = null;
 
+        var fontAtlas = TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
+        // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
+            DiscardWhenDone(fontAtlas);
             return 1;
         }
         RaylibAudioBackend? audio = null;
@@ -67,7 +71,7 @@ public static unsafe class DesktopWindow
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
             audio.AttachLog(line => runtime.Log.Info(line));
-            text = TextPainter.Load(SystemFont.Find());
+            text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             runtime.Log.Info($"Window: text uses {text.Description}");
 
             var loop = new FrameLoop(runtime, audio, text, options);
@@ -77,11 +81,16 @@ public static unsafe class DesktopWindow
         }
         finally
         {
+            if (text is null) DiscardWhenDone(fontAtlas);
             text?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A font that was never uploaded (the window failed, or the world did) still frees its memory.</summary>
+    private static void DiscardWhenDone(Task<FontAtlas?> atlas) =>
+        atlas.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     private sealed class FrameLoop
     {
