@@ -21,6 +21,9 @@ public static unsafe class DesktopWindow
     /// <summary>Frames left out of <see cref="WindowRunStats.DrawAllocatedBytes"/> while caches fill.</summary>
     private const int WarmUpFrames = 30;
 
+    /// <summary>Corners handed to raylib's batch by every window so far (shapes, sky and text), for benchmarks.</summary>
+    public static long VerticesDrawn => Paint.Vertices;
+
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
@@ -104,6 +107,7 @@ public static unsafe class DesktopWindow
         private long _frames;
         private double _workSeconds;
         private long _drawAllocated;
+        private long _vertices;
         private bool _focused = true;
 
         public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options)
@@ -165,7 +169,9 @@ public static unsafe class DesktopWindow
 
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long vertices = Paint.Vertices;
             DrawScene(toDrawable);
+            _vertices += Paint.Vertices - vertices;
             if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             _workSeconds += work;
@@ -235,7 +241,8 @@ public static unsafe class DesktopWindow
             return new WindowRunStats(_frames,
                 _frames > 0 ? elapsed / _frames : 0,
                 _frames > 0 ? _workSeconds / _frames : 0,
-                _drawAllocated);
+                _drawAllocated,
+                _frames > 0 ? (double)_vertices / _frames : 0);
         }
 
         /// <summary>Draws the final state once more and saves it as a PNG (written whole, beside its target first).</summary>

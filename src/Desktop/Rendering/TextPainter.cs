@@ -101,12 +101,22 @@ internal sealed unsafe class TextPainter : IDisposable
                     _ => x + (width - w) / 2f,
                 };
                 var pos = new Vector2(left, top + line * lineHeight);
+                Paint.Vertices += 4L * Glyphs(buffer + start, end - start) * (shadow ? 6 : 1);
                 if (shadow) DrawShadow((sbyte*)(buffer + start), pos, size, spacing, colour);
                 Raylib.DrawTextEx(_font, (sbyte*)(buffer + start), pos, size, spacing, Paint.ToRaylib(colour));
                 buffer[end] = saved;
                 start = end + 1;
             }
         }
+    }
+
+    /// <summary>Characters that draw a quad: UTF-8 lead bytes that are not spaces.</summary>
+    private static int Glyphs(byte* text, int length)
+    {
+        int n = 0;
+        for (int i = 0; i < length; i++)
+            if (text[i] != (byte)' ' && (text[i] & 0xC0) != 0x80) n++;
+        return n;
     }
 
     /// <summary>A soft drop shadow: a few faint copies spread around an offset below the text.</summary>

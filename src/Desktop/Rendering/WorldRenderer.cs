@@ -58,6 +58,7 @@ internal sealed class WorldRenderer
             _skyBottom = Colour.TryParse(camera.SkyBottom, out var c) ? c : DefaultSkyBottom;
         }
         Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(_skyTop), Paint.ToRaylib(_skyBottom));
+        Paint.Vertices += 4;
     }
 
     private void DrawShape(ShapeRenderer shape, in View view)
@@ -113,13 +114,15 @@ internal sealed class WorldRenderer
             colours = new ReadOnlySpan<Colour>(in shape.Colour);
         }
 
+        bool stroked = shape.Outline is { A: > 0 };
+        bool soft = !(stroked && Paint.CoversEdge(shape.OutlineWidth * ppu, shape.Outline!.Value));
         if (shape.Colour.A > 0 || shape.GradientBottom is { A: > 0 })
         {
-            if (convex) Paint.FillFan(centre, centreColour, _pixels.Span, colours);
+            if (convex) Paint.FillFan(centre, centreColour, _pixels.Span, colours, soft);
             else
             {
                 _triangulator.Triangulate(_pixels.Span, _indices);
-                Paint.FillTriangles(_pixels.Span, colours, _indices.Span);
+                Paint.FillTriangles(_pixels.Span, colours, _indices.Span, soft);
             }
         }
         if (shape.Outline is { A: > 0 } outline)
