@@ -18,6 +18,8 @@ public sealed class RateGame : Behaviour
     public string mailTo = "[mail to]";
 
     /// <summary>Starts before the first question, and starts added each time the player postpones it (1 or more).</summary>
+    // A step of 0 or below would show the prompt at every start and never move it on.
+    [Limits(1, int.MaxValue)]
     public int remindRating = 5;
 
     /// <summary>The star controls, first star first; each one's children are its filled look.</summary>
@@ -39,7 +41,6 @@ public sealed class RateGame : Behaviour
     private const string RatedAndClose = "Rated and close";
 
     // A step of 0 or less would ask at every start and never move the question on, so such a prompt stays off.
-    private bool _stepRejected;
 
     private PreferenceStore Preferences => Runtime.GetService<PreferenceStore>()
         ?? throw new InvalidOperationException("The rating prompt needs the preference store.");
@@ -48,12 +49,6 @@ public sealed class RateGame : Behaviour
     public override void Awake()
     {
         if (Runtime.GetService<GameSettings>() is { } settings) link = settings.StorePageUrl;
-        if (remindRating <= 0)
-        {
-            _stepRejected = true;
-            Log.Error($"{GameObject.Path}: RateGame.remindRating is {remindRating}; expected 1 or more (the prompt " +
-                      "would show at every start and never move on). The prompt stays off.");
-        }
     }
 
     /// <summary>Shows the prompt when this start has reached the threshold and the player has not finished it.</summary>
@@ -65,7 +60,7 @@ public sealed class RateGame : Behaviour
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Game open: {gameOpenCounter}, remind rating: {threshold}, is app rated: {(rated == 1 ? "True" : "False")}"));
 
-        if (threshold <= gameOpenCounter && rated != 1 && !_stepRejected)
+        if (threshold <= gameOpenCounter && rated != 1)
         {
             ratedApp = 0;
             RateApplication(0);

@@ -38,7 +38,9 @@ public sealed class PromptWorld : IDisposable
     /// <summary>Stores the open counter as if <paramref name="starts"/> starts had already happened.</summary>
     public void StartedBefore(int starts)
     {
-        Directory.CreateDirectory(DataDirectory);
+        // Owner-only, as the game makes its own data folder, so no exposure warning joins the log under test.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(DataDirectory);
+        else Directory.CreateDirectory(DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         new PreferenceStore(DataDirectory, new Log()).SetInt(PreferenceKeys.GameOpenCounter, starts);
     }
 
@@ -104,7 +106,7 @@ public sealed class PromptWorld : IDisposable
 
     /// <summary>The shipped content and the prompt's scene, in a folder of their own so the shipped scene list
     /// stays as it is.</summary>
-    private static string BuildContent(int? remindRating)
+    internal static string BuildContent(int? remindRating)
     {
         string shipped = GameSetup.FindContentDirectory();
         string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests",

@@ -1,3 +1,4 @@
+using Cloudhook.Engine.Content;
 using System.Text.Json;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Game.Rating;
@@ -154,15 +155,13 @@ public class RatePromptTests
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void A_reminder_step_below_one_is_an_error_when_the_prompt_loads_and_the_prompt_stays_off(int step)
+    public void A_reminder_step_below_one_stops_the_content_from_loading(int step)
     {
-        using var game = new PromptWorld(remindRating: step);
-        game.Start();
-        var error = Assert.Single(game.World.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains($"RateGame.remindRating is {step}; expected 1 or more", error.Message);
-        Assert.Equal("none", game.View());
-        game.Start();
-        Assert.Equal("none", game.View());
+        var e = Assert.Throws<ContentException>(() => ContentLibrary.Load(PromptWorld.BuildContent(step), GameSetup.ComponentAssemblies));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("fragments/RatePrompt.json", "scenes/RateScene.json"), (error.File, error.IncludedBy));
+        Assert.Contains("at least 1", error.Message);
+        Assert.Contains("remindRating", error.Message);
     }
 
     [Fact]
