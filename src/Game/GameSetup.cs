@@ -3,6 +3,8 @@ using Cloudhook.Engine.Audio;
 using Cloudhook.Engine.Content;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Ads;
+using Cloudhook.Game.Flow;
 using Cloudhook.Game.Storage;
 
 namespace Cloudhook.Game;
@@ -20,6 +22,10 @@ public sealed record GameOptions
     /// <summary>Test videos close themselves when done (nobody is there to click in a headless run).</summary>
     public bool AutoCloseAds { get; init; }
 
+    /// <summary>A window on a real desktop: links really open, the probe really asks the network, the device is
+    /// this machine. Headless runs and tests keep to recording and scripted stand-ins.</summary>
+    public bool Windowed { get; init; }
+
     /// <summary>The environment that overrides settings; null reads the process environment.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
 }
@@ -31,7 +37,13 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "SampleScene";
+    public const string FirstScene = "Boot";
+
+    /// <summary>The scenes that bring their own scene manager; any other scene started directly gets one made.</summary>
+    private static readonly string[] ScenesWithManager = [FirstScene, SceneChanger.GdprScene, SceneChanger.MenuScene];
+
+    /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
+    public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
 
     private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
 
@@ -81,8 +93,12 @@ public static class GameSetup
         runtime.AddService(dataFolder);
         runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
         runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
-        runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
-        runtime.AddService<IDeviceInfo>(new DeviceInfo());
+        runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
+        runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
+        runtime.AddService(options.Windowed
+            ? ProbeSource.PerManager(() => new HttpProbe(settings.ProbeTimeoutSeconds))
+            : ProbeSource.Shared(new ScriptedHttpProbe().Respond(settings.ProbeUrl, $"<html><!-- {settings.ProbeMarker} -->")));
+        runtime.AddService<IMediationAds>(new TestMediationAds(runtime, settings.AdReadyDelaySeconds));
         runtime.AddService(new PlacementAds(runtime, settings.AdReadyDelaySeconds, settings.RewardedOutcome) { AutoClose = options.AutoCloseAds });
 
         return runtime;
@@ -97,6 +113,10 @@ public static class GameSetup
             var names = (runtime.Scenes as ContentLibrary)?.SceneNames.Order() ?? Enumerable.Empty<string>();
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
+        // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.
+        if (!ScenesWithManager.Contains(scene) && runtime.Find(SceneChanger.ObjectName) is null &&
+            runtime.FindTemplate(SceneChanger.ObjectName) is { } manager)
+            runtime.Instantiate(manager, System.Numerics.Vector3.Zero);
         runtime.LoadSceneNow(scene);
     }
 
