@@ -68,6 +68,9 @@ public sealed class SceneChanger : Behaviour, IBannerHost
     /// <summary>The mediation SDK this manager talks to (none in a world without ads).</summary>
     public IMediationAds? Mediation => _mediation;
 
+    /// <summary>True while a probe request is out and its outcome not yet applied.</summary>
+    public bool IsProbing { get; private set; }
+
     /// <summary>Banner routines still polling.</summary>
     public int PendingBannerRoutines => _banners?.Count ?? 0;
 
@@ -173,8 +176,10 @@ public sealed class SceneChanger : Behaviour, IBannerHost
         // A shared probe may still hold the answer of a manager that was replaced before it came in.
         while (_probe.IsBusy && !_probe.TryTakeResult(out _)) yield return Wait.NextFrame;
         _probe.Begin(resource);
+        IsProbing = true;
         string text;
         while (!_probe.TryTakeResult(out text)) yield return Wait.NextFrame;
+        IsProbing = false;
         answered(text);
     }
 

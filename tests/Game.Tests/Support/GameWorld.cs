@@ -14,7 +14,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly string _dataDir;
 
-    public GameWorld(string scene = "SampleScene", long seed = 1, string? dataDir = null,
+    public GameWorld(string? scene = "SampleScene", long seed = 1, string? dataDir = null,
         IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null,
         string? contentDirectory = null)
     {
