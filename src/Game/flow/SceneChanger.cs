@@ -187,14 +187,7 @@ public sealed class SceneChanger : Behaviour, IBannerHost
 
     private void FirstProbeAnswered(string text)
     {
-        if (text.Length == 0)
-        {
-            Log.Info("No Connection");
-            Invoke(nameof(WaitForConnection), ReprobeSeconds);
-            HasWifi = false;
-            return;
-        }
-        if (!HasMarker(text)) return;
+        if (WentWithoutConnection(text) || !HasMarker(text)) return;
         Log.Info("Connection");
         InitialisePlacement();
         HasWifi = true;
@@ -202,6 +195,16 @@ public sealed class SceneChanger : Behaviour, IBannerHost
         ShowBannerWhenReady();
         Log.Info("HasConnecionCheckingagain");
         Log.Info("AlreadyHasConnecionCheckingagain");
+    }
+
+    /// <summary>An empty answer is every kind of failure: say so and try again in ten seconds.</summary>
+    private bool WentWithoutConnection(string text)
+    {
+        if (text.Length > 0) return false;
+        Log.Info("No Connection");
+        Invoke(nameof(WaitForConnection), ReprobeSeconds);
+        HasWifi = false;
+        return true;
     }
 
     /// <summary>The re-probe; only its one-shot timer calls it.</summary>
@@ -212,14 +215,7 @@ public sealed class SceneChanger : Behaviour, IBannerHost
 
     private void ReprobeAnswered(string text)
     {
-        if (text.Length == 0)
-        {
-            Log.Info("No Connection");
-            Invoke(nameof(WaitForConnection), ReprobeSeconds);
-            HasWifi = false;
-            return;
-        }
-        if (!HasMarker(text)) return;
+        if (WentWithoutConnection(text) || !HasMarker(text)) return;
         if (!HasWifi)
         {
             Log.Info("Connection");
