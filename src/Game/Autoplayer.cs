@@ -110,7 +110,7 @@ public sealed class Autoplayer : ITouchDriver
         float bestScore = float.MaxValue;
         foreach (var obj in runtime.Objects)
         {
-            if (obj.Tag != SwingRules.GrabTag || !obj.ActiveInHierarchy || obj.IsDestroying) continue;
+            if (obj.Tag != TagNames.Grab || !obj.ActiveInHierarchy || obj.IsDestroying) continue;
             var collider = obj.GetComponent<Collider>();
             if (collider is null) continue;
             // A tall wall swings the figure into itself unless it is grabbed from above its roof.

@@ -4,8 +4,14 @@ using Cloudhook.Engine.Content;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Game.Ads;
+using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Flow;
+using Cloudhook.Game.Levels;
+using Cloudhook.Game.Rating;
+using Cloudhook.Game.Run;
+using Cloudhook.Game.Standins;
 using Cloudhook.Game.Storage;
+using Cloudhook.Game.Swing;
 
 namespace Cloudhook.Game;
 
@@ -37,10 +43,10 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "Boot";
+    public const string FirstScene = SceneNames.Boot;
 
     /// <summary>The scenes that bring their own scene manager; any other scene started directly gets one made.</summary>
-    private static readonly string[] ScenesWithManager = [FirstScene, SceneChanger.GdprScene, SceneChanger.MenuScene];
+    private static readonly string[] ScenesWithManager = [FirstScene, SceneNames.Gdpr, SceneNames.Menu];
 
     /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
     public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
@@ -91,15 +97,17 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
-        runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
-        runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
         runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
-        runtime.AddService(options.Windowed
-            ? ProbeSource.PerManager(() => new HttpProbe(settings.ProbeTimeoutSeconds))
-            : ProbeSource.Shared(new ScriptedHttpProbe().Respond(settings.ProbeUrl, $"<html><!-- {settings.ProbeMarker} -->")));
-        runtime.AddService<IMediationAds>(new TestMediationAds(runtime, settings.AdReadyDelaySeconds));
-        runtime.AddService(new PlacementAds(runtime, settings.AdReadyDelaySeconds, settings.RewardedOutcome) { AutoClose = options.AutoCloseAds });
+        StorageServices.Register(runtime, settings, dataFolder);
+        SwingServices.Register(runtime, settings);
+        RunServices.Register(runtime, settings);
+        LevelServices.Register(runtime, settings);
+        FeedbackServices.Register(runtime, settings);
+        FlowServices.Register(runtime, settings, options);
+        AdsServices.Register(runtime, settings);
+        RatingServices.Register(runtime, settings);
+        StandinServices.Register(runtime, settings, options);
 
         return runtime;
     }
@@ -114,8 +122,8 @@ public static class GameSetup
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
         // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.
-        if (!ScenesWithManager.Contains(scene) && runtime.Find(SceneChanger.ObjectName) is null &&
-            runtime.FindTemplate(SceneChanger.ObjectName) is { } manager)
+        if (!ScenesWithManager.Contains(scene) && runtime.Find(ObjectNames.SceneManager) is null &&
+            runtime.FindTemplate(ObjectNames.SceneManager) is { } manager)
             runtime.Instantiate(manager, System.Numerics.Vector3.Zero);
         runtime.LoadSceneNow(scene);
     }

@@ -37,11 +37,11 @@ internal static class SmokeScene
     {
         var rt = new Runtime();
         var cam = rt.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Camera.MainTag;
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 4;
-        camera.SkyTop = SkyTop.ToString()[..7];
-        camera.SkyBottom = SkyBottom.ToString()[..7];
+        camera.SkyTop = SkyTop;
+        camera.SkyBottom = SkyBottom;
         cam.Transform.Position = new Vector3(0, 0.5f, -10);
 
         Shape(rt, "Sun glow", ShapeKind.Circle, SunSpot, new(2.3f, 2.3f), Colour.Parse("#ffeaa0").WithAlpha(0.5f), layer: -2);

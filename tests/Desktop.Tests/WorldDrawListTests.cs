@@ -15,7 +15,7 @@ public sealed class WorldDrawListTests
     {
         _rt.Screen.Resize(1600, 900);
         var cam = _rt.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Camera.MainTag;
         _camera = cam.AddComponent<Camera>();
         _camera.OrthographicSize = 5; // the view is 17.8 x 10 units around the origin
     }

@@ -12,9 +12,6 @@ namespace Cloudhook.Desktop.Rendering;
 /// </summary>
 internal sealed class WorldRenderer
 {
-    private static readonly Colour DefaultSkyTop = Colour.Parse("#3b7dd8");
-    private static readonly Colour DefaultSkyBottom = Colour.Parse("#bfe3ff");
-
     private readonly WorldDrawList _list = new();
     private readonly PointBuffer _local = new();
     private readonly PointBuffer _pixels = new();
@@ -22,19 +19,16 @@ internal sealed class WorldRenderer
     private readonly IndexBuffer _indices = new();
     private Colour[] _colours = new Colour[64];
 
-    private string? _skyTopText, _skyBottomText;
-    private Colour _skyTop = DefaultSkyTop, _skyBottom = DefaultSkyBottom;
-
     public void Draw(Runtime runtime)
     {
         var screen = runtime.Screen;
         var camera = runtime.MainCamera;
         if (camera is null)
         {
-            Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(DefaultSkyTop), Paint.ToRaylib(DefaultSkyBottom));
+            Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(Camera.DefaultSkyTop), Paint.ToRaylib(Camera.DefaultSkyBottom));
             return;
         }
-        DrawSky(camera, screen);
+        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(camera.SkyTop), Paint.ToRaylib(camera.SkyBottom));
         var view = new View(camera, screen);
         _list.Build(runtime, view);
         foreach (ref readonly var item in _list.Items)
@@ -42,22 +36,6 @@ internal sealed class WorldRenderer
             if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);
             else if (item.Renderer is LineRenderer line) DrawLine(line, view);
         }
-    }
-
-    private void DrawSky(Camera camera, Screen screen)
-    {
-        // Content names the sky as text; parse only when it changes.
-        if (!ReferenceEquals(camera.SkyTop, _skyTopText))
-        {
-            _skyTopText = camera.SkyTop;
-            _skyTop = Colour.TryParse(camera.SkyTop, out var c) ? c : DefaultSkyTop;
-        }
-        if (!ReferenceEquals(camera.SkyBottom, _skyBottomText))
-        {
-            _skyBottomText = camera.SkyBottom;
-            _skyBottom = Colour.TryParse(camera.SkyBottom, out var c) ? c : DefaultSkyBottom;
-        }
-        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(_skyTop), Paint.ToRaylib(_skyBottom));
     }
 
     private void DrawShape(ShapeRenderer shape, in View view)

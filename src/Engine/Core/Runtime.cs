@@ -182,7 +182,7 @@ public sealed class Runtime
     private Camera? _mainCamera;
 
     /// <summary>
-    /// The camera on the object tagged "MainCamera", else the first camera. Parallax layers, the renderer and taps ask
+    /// The camera on the object tagged <see cref="Camera.MainTag"/>, else the first camera. Parallax layers, the renderer and taps ask
     /// for it every frame, so it is remembered until it goes away or a scene is loaded.
     /// </summary>
     public Camera? MainCamera
@@ -190,7 +190,7 @@ public sealed class Runtime
         get
         {
             if (_mainCamera is { IsAlive: true } cached && cached.GameObject.ActiveInHierarchy) return cached;
-            _mainCamera = FindWithTag("MainCamera")?.GetComponent<Camera>() ?? FindFirst<Camera>();
+            _mainCamera = FindWithTag(Camera.MainTag)?.GetComponent<Camera>() ?? FindFirst<Camera>();
             return _mainCamera;
         }
     }

@@ -1,22 +1,29 @@
 using System.Numerics;
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Graphics;
 
 namespace Cloudhook.Engine.Input;
 
 /// <summary>
 /// An orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the top edge, and
-/// as much width as the screen's aspect gives. The one tagged "MainCamera" converts touches.
+/// as much width as the screen's aspect gives. The one tagged <see cref="MainTag"/> converts touches.
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the one the world is drawn and touched through.</summary>
+    public const string MainTag = "MainCamera";
+
     /// <summary>Half the visible height, in world units. Raising it zooms out.</summary>
     public float OrthographicSize = 10f;
 
-    /// <summary>Sky colour behind everything, as "#rrggbb" (top of the gradient).</summary>
-    public string SkyTop = "#3b7dd8";
+    /// <summary>The sky of a camera whose scene names none, and of a frame with no camera at all.</summary>
+    public static readonly Colour DefaultSkyTop = new(0x3b, 0x7d, 0xd8), DefaultSkyBottom = new(0xbf, 0xe3, 0xff);
+
+    /// <summary>Sky colour behind everything, at the top of the gradient (content writes "#rrggbb").</summary>
+    public Colour SkyTop = DefaultSkyTop;
 
     /// <summary>Bottom colour of the sky gradient.</summary>
-    public string SkyBottom = "#bfe3ff";
+    public Colour SkyBottom = DefaultSkyBottom;
 
     public Vector2 WorldToScreen(Vector2 world, Screen screen)
     {

@@ -3,6 +3,7 @@ using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Engine.Time;
 using Cloudhook.Engine.Ui;
+using Cloudhook.Game.Standins;
 
 namespace Cloudhook.Game.Ads;
 

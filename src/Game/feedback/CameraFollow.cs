@@ -23,7 +23,7 @@ public sealed class CameraFollow : Behaviour
     public IEnumerator FindPlayer()
     {
         yield return Wait.Scaled(0.3f);
-        player = Find("Head");
+        player = Find(ObjectNames.Head);
     }
 
     public override void FixedUpdate()

@@ -53,8 +53,6 @@ public sealed class ImpactSound : Behaviour
     /// <summary>Contact speeds (units per second) above which a hit sounds, shakes, and shakes on the ground.</summary>
     public const float SoundAbove = 7.5f, ShakeAbove = 15.5f, GroundShakeAbove = 10f;
 
-    public const string GroundName = "MeshPiece";
-    public const string PlayerTag = "PlayerTag";
 
     public override void Start()
     {
@@ -69,14 +67,14 @@ public sealed class ImpactSound : Behaviour
         if (wait || Fin) return;
         float v = collision.RelativeVelocity.Length();
         var other = collision.GameObject;
-        if (other.Name == GroundName)
+        if (other.Name == ObjectNames.Ground)
         {
             Impact?.PlayOneShot(fImpact, v / 5f);
             if (v > GroundShakeAbove) Shake(0.5f);
             Fin = true;
             return;
         }
-        if (other.Tag != PlayerTag && v > SoundAbove)
+        if (other.Tag != TagNames.Player && v > SoundAbove)
         {
             Impact?.PlayOneShot(fImpact, v / 10f);
             if (v > ShakeAbove) Shake(0.5f);

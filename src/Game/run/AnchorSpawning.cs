@@ -35,7 +35,7 @@ public static class AnchorSpawning
     {
         var runtime = c.Controller.Runtime;
         if (c.torso is not { IsAlive: true } torso) return;
-        c.cloudlist = runtime.FindAllWithTag(SwingRules.GrabTag);
+        c.cloudlist = runtime.FindAllWithTag(TagNames.Grab);
         int? height = widenWithDistance ? DrawCloudHeight(c.score, runtime.Random) : runtime.Random.Range(26, 30);
         if (height is { } h) c.RandCloud = h;
         var at = new Vector2(torso.Transform.Position.X + CloudAhead, c.RandCloud);

@@ -18,14 +18,14 @@ public sealed class DestroyOffscreen : Behaviour
     public override void Start()
     {
         StartRoutine(OffScreen());
-        torso = Find("Torso");
+        torso = Find(ObjectNames.Torso);
     }
 
     public IEnumerator OffScreen()
     {
         yield return Wait.Scaled(2.5f);
         // A respawn replaces the torso; follow the new one instead of measuring against a removed object.
-        if (torso is not { IsAlive: true }) torso = Find("Torso");
+        if (torso is not { IsAlive: true }) torso = Find(ObjectNames.Torso);
         if (torso is { IsAlive: true })
         {
             Distance = Transform.Position.X - torso.Transform.Position.X;

@@ -3,6 +3,7 @@ using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Time;
 using Cloudhook.Game.Ads;
+using Cloudhook.Game.Standins;
 using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Swing;
 
@@ -11,9 +12,6 @@ namespace Cloudhook.Game.Run;
 /// <summary>The end-of-run and leaving steps that both play controllers take the same way.</summary>
 public static class RunFlow
 {
-    public const string EndlessScene = "SampleScene";
-    public const string MenuScene = "Menu";
-
     /// <summary>Real seconds the fade to black plays before a scene load.</summary>
     public const float FadeSeconds = 2.5f;
 
@@ -40,10 +38,11 @@ public static class RunFlow
 
     /// <summary>Starts the banner on the scene manager, if there is one in this world.</summary>
     public static void BannerStep(Behaviour from) =>
-        from.Runtime.Find("SceneManager")?.GetComponent<IBannerHost>()?.StartGameplayBanner();
+        from.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<IBannerHost>()?.StartGameplayBanner();
 
     /// <summary>Takes the bottom banner down at once.</summary>
-    public static void HideBanner(Behaviour from) => from.Runtime.GetService<IMediationAds>()?.Hide(AdTypes.BottomBanner);
+    public static void HideBanner(Behaviour from) =>
+        from.Runtime.GetService<IMediationAds>()?.Hide(MediationAdType.BottomBanner);
 
     /// <summary>Fades, waits in real time (so it works from screens that stopped time), then loads.</summary>
     public static IEnumerator FadeAndLoad(Behaviour from, GameObject? fade, string scene, bool resetTimeScale)

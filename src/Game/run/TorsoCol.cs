@@ -13,13 +13,13 @@ public sealed class TorsoCol : Behaviour
     public override void Start()
     {
         Log.Info("ColStart");
-        ScriptsHolder = Find("Scripts Holder");
+        ScriptsHolder = Find(ObjectNames.ScriptsHolder);
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.Tag == ImpactSound.PlayerTag || other.Name != ImpactSound.GroundName) return;
+        if (other.Tag == TagNames.Player || other.Name != ObjectNames.Ground) return;
         if (ScriptsHolder is not { IsAlive: true } holder) return;
         if (holder.GetComponent<SwingScript>() is { } endless)
         {

@@ -27,8 +27,6 @@ public static class SwingRules
     /// <summary>The rope takes hold at two thirds of the arm's distance, so it pulls the figure up as it bites.</summary>
     public const float RopeShortening = 1.5f;
 
-    public const string GrabTag = "CanGrab";
-
     // ---- rig -----------------------------------------------------------------------------------------------------
 
     /// <summary>Every run starts with time running and sound on.</summary>
@@ -59,8 +57,8 @@ public static class SwingRules
     public static void GetRefrence(ISwingRig c)
     {
         var runtime = c.Controller.Runtime;
-        c.Head = runtime.Find("Head");
-        c.torso = runtime.Find("Torso");
+        c.Head = runtime.Find(ObjectNames.Head);
+        c.torso = runtime.Find(ObjectNames.Torso);
         c.Wind = c.torso?.GetComponent<AudioSource>();
     }
 
@@ -164,7 +162,7 @@ public static class SwingRules
             return;
         }
         c.Anchor = hit.GameObject;
-        if (c.Anchor.Tag != GrabTag)
+        if (c.Anchor.Tag != TagNames.Grab)
         {
             if (levelLogs) log.Info("Cannot Shoot");
             return;

@@ -191,12 +191,12 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
     public IEnumerator Restart()
     {
         Log.Info("Restart");
-        return RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.EndlessScene, resetTimeScale: false);
+        return RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Endless, resetTimeScale: false);
     }
 
     public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
 
-    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.MenuScene, resetTimeScale: true);
+    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 
     /// <summary>Starts the gameplay banner on the scene manager, so it outlives this scene.</summary>
     public void Showad() => RunFlow.BannerStep(this);

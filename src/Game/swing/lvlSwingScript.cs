@@ -175,7 +175,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
 
     public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
 
-    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, RunFlow.MenuScene, resetTimeScale: true);
+    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 
     /// <summary>Starts the gameplay banner on the scene manager, so it outlives this scene.</summary>
     public void Showad() => RunFlow.BannerStep(this);

@@ -1,5 +1,4 @@
 using Cloudhook.Engine.Core;
-using Cloudhook.Game.Ads;
 using Cloudhook.Game.Flow;
 using Cloudhook.Game.Storage;
 using Cloudhook.Game.Tests.Support;
@@ -147,20 +146,5 @@ public sealed class BannerTests
         Assert.Equal(pending + 1, w.Manager().PendingBannerRoutines);
         w.Endless.Hidead();
         Assert.Equal(["Hide(8)"], ads.Named("Hide("));
-    }
-
-    [Fact]
-    public void The_stand_in_loads_nothing_before_it_is_initialised_and_everything_a_set_time_after()
-    {
-        var runtime = new Runtime();
-        var ads = new TestMediationAds(runtime, readyDelaySeconds: 1f);
-        runtime.RunFrame(5f);
-        Assert.False(ads.IsLoaded(AdTypes.Banner));
-        ads.Initialize("key", AdTypes.InterstitialAndBanner, consent: false);
-        runtime.RunFrame(0.9f);
-        Assert.False(ads.IsLoaded(AdTypes.Banner));
-        runtime.RunFrame(0.2f);
-        Assert.True(ads.IsLoaded(AdTypes.Banner) && ads.IsLoaded(AdTypes.Interstitial) && ads.IsLoaded(AdTypes.BottomBanner));
-        Assert.False(ads.IsLoaded(AdTypes.InterstitialAndBanner));
     }
 }

@@ -17,7 +17,7 @@ public sealed class FakeMediation(Runtime runtime) : IMediationAds
 
     public IEnumerable<string> Named(string prefix) => Calls.Select(c => c.Call).Where(c => c.StartsWith(prefix, StringComparison.Ordinal));
 
-    public void SetTestMode(bool on) => Note($"SetTestMode({on})");
+    public void SetTesting(bool testing) => Note($"SetTesting({testing})");
     public void DisableNetwork(string network) => Note($"DisableNetwork({network})");
     public void Initialize(string appKey, int adTypes, bool consent) => Note($"Initialize({appKey}, {adTypes}, {consent})");
 

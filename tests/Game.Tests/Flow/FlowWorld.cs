@@ -29,7 +29,7 @@ public static class FlowWorld
     }
 
     public static SceneChanger Manager(this GameWorld w) =>
-        w.Runtime.Find(SceneChanger.ObjectName)!.GetComponent<SceneChanger>()!;
+        w.Runtime.Find(ObjectNames.SceneManager)!.GetComponent<SceneChanger>()!;
 
     /// <summary>Presses and releases on the middle of a control, through the real input path.</summary>
     public static void Click(this GameWorld w, string path)

@@ -22,7 +22,7 @@ public sealed class StartUpTests
         Assert.True(w.Runtime.FindPath("ConsentCanvas/ConsentWindow")!.ActiveInHierarchy);
         Assert.Equal(GDPR.DefaultWording, w.Runtime.Find("Wording")!.GetComponent<Engine.Ui.UiText>()!.Text);
         Assert.Empty(ads.Named("Initialize"));
-        Assert.Equal(["SetTestMode(True)", "DisableNetwork(inmobi)", "DisableNetwork(startapp)"], ads.Calls.Select(c => c.Call));
+        Assert.Equal(["SetTesting(True)", "DisableNetwork(inmobi)", "DisableNetwork(startapp)"], ads.Calls.Select(c => c.Call));
         Assert.Empty(w.Failures);
     }
 
@@ -121,7 +121,7 @@ public sealed class StartUpTests
         Assert.Single(managers);
         Assert.NotSame(first, w.Manager());
         Assert.False(first.IsAlive);
-        Assert.Equal(2, ads.Named("SetTestMode").Count());
+        Assert.Equal(2, ads.Named("SetTesting").Count());
         Assert.Equal(2, w.Count("Connection"));
     }
 

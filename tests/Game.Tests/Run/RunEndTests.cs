@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Engine.Ui;
 using Cloudhook.Game.Ads;
+using Cloudhook.Game.Standins;
 using Cloudhook.Game.Storage;
 using Cloudhook.Game.Swing;
 using Cloudhook.Game.Tests.Support;
@@ -109,7 +110,7 @@ public class RunEndTests
         var s = w.Endless;
         Assert.Equal(new Vector3(crashAt, 17, 1), s.CurrentPlayer!.Transform.Position);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
-        Assert.Contains(w.Runtime.FindAllWithTag(SwingRules.GrabTag), c => c.Transform.Position == new Vector3(crashAt + 7.5f, 27.5f, 1));
+        Assert.Contains(w.Runtime.FindAllWithTag(TagNames.Grab), c => c.Transform.Position == new Vector3(crashAt + 7.5f, 27.5f, 1));
         Assert.Equal(0f, w.Runtime.FindPath("HUD/GoCanvas/Card/Countdown")!.GetComponent<UiImage>()!.FillAmount);
         Assert.Equal(0, w.Runtime.FindPath("HUD/GoCanvas")!.GetComponent<WatchAD>()!.shouldrespawn);
         Assert.False(s.GOTime);

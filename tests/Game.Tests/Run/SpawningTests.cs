@@ -43,12 +43,12 @@ public class SpawningTests
         w.Seconds(0.1);
         var s = w.Endless;
         s.RandCloud = 31;
-        foreach (var cloud in w.Runtime.FindAllWithTag(SwingRules.GrabTag)) w.Runtime.Destroy(cloud);
+        foreach (var cloud in w.Runtime.FindAllWithTag(TagNames.Grab)) w.Runtime.Destroy(cloud);
         w.Frames(1);
         s.score = 300.5f;
         s.SpawnCloud();
         Assert.Equal(31, s.RandCloud);
-        var made = Assert.Single(w.Runtime.FindAllWithTag(SwingRules.GrabTag));
+        var made = Assert.Single(w.Runtime.FindAllWithTag(TagNames.Grab));
         Assert.Equal(new Vector3(30, 31, 1), made.Transform.Position);
     }
 
@@ -59,11 +59,11 @@ public class SpawningTests
     {
         using var w = new GameWorld();
         w.Seconds(0.1);
-        int before = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count;
+        int before = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         w.Endless.score = score;
         w.Endless.SpawnBuilding1();
         w.Endless.HotAirBalloon();
-        int made = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count - before;
+        int made = w.Runtime.FindAllWithTag(TagNames.Grab).Count - before;
         Assert.Equal(spawns ? 2 : 0, made);
         Assert.Equal(spawns, w.Log.Contains("Send Ship"));
         if (spawns)
@@ -81,17 +81,17 @@ public class SpawningTests
         var blocker = w.Runtime.CreateObject("Blocker");
         blocker.Transform.Position = new Vector3(30, 38, 0);
         blocker.AddComponent(new CircleCollider { Radius = 1 });
-        int before = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count;
+        int before = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         w.Endless.score = 300;
         w.Endless.HotAirBalloon();
         Assert.True(w.Log.Contains("Object found"));
         Assert.False(w.Log.Contains("Send Ship"));
-        Assert.Equal(before, w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count);
+        Assert.Equal(before, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
 
         int lines = w.Log.Entries.Count;
         w.Endless.score = 0;
         w.Endless.SpawnCloud();   // the first cloud still stands at +30: blocked, silently
-        Assert.Equal(before, w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count);
+        Assert.Equal(before, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
         Assert.Equal(lines, w.Log.Entries.Count);
     }
 
@@ -136,11 +136,11 @@ public class SpawningTests
     public void A_level_never_spawns_anchors_by_itself()
     {
         using var w = LevelWorld.Create();
-        int anchors = w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count;
+        int anchors = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         w.Seconds(20);
-        Assert.Equal(anchors, w.Runtime.FindAllWithTag(SwingRules.GrabTag).Count);
+        Assert.Equal(anchors, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
         // The one timer left is the kept scene manager's connection re-probe, not a spawner.
-        var manager = w.Runtime.Find("SceneManager")?.GetComponent<Cloudhook.Game.Flow.SceneChanger>();
+        var manager = w.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<Cloudhook.Game.Flow.SceneChanger>();
         Assert.Equal(manager?.IsInvoking(nameof(manager.WaitForConnection)) == true ? 1 : 0, w.Runtime.Timers.Count);
     }
 }

@@ -10,7 +10,7 @@ public class TouchAndRopeTests
 {
     private static Vector2 CloudPoint(GameWorld w)
     {
-        var cloud = w.Runtime.FindWithTag(SwingRules.GrabTag) ?? throw new InvalidOperationException("no cloud spawned");
+        var cloud = w.Runtime.FindWithTag(TagNames.Grab) ?? throw new InvalidOperationException("no cloud spawned");
         return cloud.Transform.Position2;
     }
 
@@ -23,7 +23,7 @@ public class TouchAndRopeTests
         Assert.Equal(new Vector3(0, 17, 1), w.Torso.Transform.Position);
         Assert.False(w.TorsoBody.IsDynamic);
         Assert.All(w.Runtime.Physics.Bodies, b => Assert.False(b.IsDynamic && b.GameObject.Tag == "PlayerTag"));
-        var cloud = w.Runtime.FindWithTag(SwingRules.GrabTag);
+        var cloud = w.Runtime.FindWithTag(TagNames.Grab);
         Assert.NotNull(cloud);
         Assert.Equal(30f, cloud.Transform.Position.X, 3);
         Assert.InRange(cloud.Transform.Position.Y, 26, 30);

@@ -3,17 +3,15 @@ using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Graphics;
 using Cloudhook.Engine.Physics;
 
-namespace Cloudhook.Engine.Platform;
+namespace Cloudhook.Game.Standins;
 
 /// <summary>
-/// Endless rolling ground. Pieces (objects named <see cref="PieceName"/>, each a run of solid quads with colliders)
-/// are laid ahead of the main camera as far as <see cref="Ahead"/> and removed once they are <see cref="Behind"/>
-/// units behind it. The surface is a sum of seeded waves, so the same seed always gives the same hills.
+/// Endless rolling ground. Pieces (objects named <see cref="ObjectNames.Ground"/>, each a run of solid quads with
+/// colliders) are laid ahead of the main camera as far as <see cref="Ahead"/> and removed once they are
+/// <see cref="Behind"/> units behind it. The surface is a sum of seeded waves, so the same seed always gives the same hills.
 /// </summary>
 public sealed class TerrainGenerator : Behaviour
 {
-    public string PieceName = "MeshPiece";
-
     /// <summary>Width of one piece in world units; wider pieces mean fewer, larger objects.</summary>
     public float PieceWidth = 24f;
 
@@ -89,7 +87,7 @@ public sealed class TerrainGenerator : Behaviour
         float x0 = _nextX;
         int segments = Math.Max(1, (int)MathF.Round(PieceWidth / MathF.Max(0.1f, Resolution)));
         float step = PieceWidth / segments;
-        var piece = Runtime.CreateObject(PieceName);
+        var piece = Runtime.CreateObject(ObjectNames.Ground);
         piece.Transform.Position = new Vector3(x0, 0, 2);
         var outline = new List<Vector2>(segments + 3);
         var grass = new List<Vector2>(2 * segments + 2);

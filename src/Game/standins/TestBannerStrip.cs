@@ -1,0 +1,67 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Ui;
+
+namespace Cloudhook.Game.Standins;
+
+/// <summary>
+/// The test banner along the bottom edge of the screen. It never covers a control: each frame it sits below the
+/// lowest control on screen, thinner when one reaches into its band, and out of sight when one touches the edge.
+/// </summary>
+public sealed class TestBannerStrip : Behaviour
+{
+    /// <summary>The banner's height in canvas units when nothing is in its way (a phone banner's share of the screen).</summary>
+    public const float FullHeight = 90f;
+
+    /// <summary>Below this height, in canvas units, the label no longer fits and the strip is left out.</summary>
+    public const float MinHeight = 24f;
+
+    private Canvas _canvas = null!;
+    private UiRect _rect = null!;
+    private UiText _label = null!;
+
+    /// <summary>The strip itself (the panel with its label).</summary>
+    public GameObject Panel => _rect.GameObject;
+
+    /// <summary>Whether the strip is drawn: the banner is up and there is room for it below every control.</summary>
+    public bool IsDrawn => GameObject.ActiveInHierarchy && Panel.ActiveSelf;
+
+    public static TestBannerStrip Build(Runtime runtime, string name, string label)
+    {
+        var root = runtime.CreateObject(name);
+        runtime.KeepOnLoad(root);
+        var strip = root.AddComponent(new TestBannerStrip());
+        strip._canvas = root.AddComponent(new Canvas { SortOrder = TestAdUi.BannerSortOrder });
+        var panel = TestAdUi.Child(root, "Strip", new UiRect { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0) });
+        strip._rect = panel.GetComponent<UiRect>()!;
+        panel.AddComponent(new UiImage { Colour = Colour.Parse("#f4f1e8"), Shape = UiShape.Rect });
+        strip._label = TestAdUi.Child(panel, "Label", new UiRect { Stretch = true })
+            .AddComponent(new UiText { Text = label, FontSize = 40, Colour = Colour.Parse("#2b2f3a"), Shadow = false });
+        return strip;
+    }
+
+    public override void LateUpdate() => Fit();
+
+    /// <summary>Sizes the strip to the screen's width and to the room below the lowest control.</summary>
+    public void Fit()
+    {
+        var ui = Runtime.Ui;
+        float scale = ui.Scale(_canvas);
+        float roomPx = FullHeight * scale;
+        var objects = Runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.ActiveInHierarchy || obj.GetComponent<UiButton>() is null || ui.CanvasOf(obj) is null) continue;
+            var box = ui.Layout(obj);
+            if (box.Width <= 0 || box.Height <= 0 || box.X + box.Width <= 0 || box.X >= Runtime.Screen.Width) continue;
+            roomPx = MathF.Min(roomPx, MathF.Max(0, box.Y));
+        }
+        float height = roomPx / scale;
+        bool fits = height >= MinHeight;
+        if (Panel.ActiveSelf != fits) Panel.SetActive(fits);
+        _rect.Size = new Vector2(Runtime.Screen.Width / scale, height);
+        _label.FontSize = MathF.Min(40f, height * 0.5f);
+    }
+}
