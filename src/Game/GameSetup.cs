@@ -85,9 +85,8 @@ public static class GameSetup
     {
         string contentDir = options.ContentDirectory ?? FindContentDirectory();
         var dataFolder = DataFolder.Open(options.DataDirectory);
-        var settings = options.Environment is null
-            ? SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path)
-            : SettingsLoader.Load(Path.Combine(contentDir, "settings.json"), dataFolder.Path, options.Environment);
+        var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
+            options.Environment);
         var library = LoadContent(contentDir);
 
         long seed = options.Seed ?? new GameRandom().Seed;
@@ -97,6 +96,7 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
+        if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
         runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
         StorageServices.Register(runtime, settings, dataFolder);

@@ -13,12 +13,19 @@ internal sealed class ComponentTypes
     private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _withoutConstructor = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<Component>> _factories = new();
+    private readonly Dictionary<string, List<Type>> _interfaces = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
         foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
             foreach (var type in TypesOf(assembly))
             {
+                if (type is { IsInterface: true, IsVisible: true, ContainsGenericParameters: false })
+                {
+                    if (!_interfaces.TryGetValue(type.Name, out var same)) _interfaces[type.Name] = same = new();
+                    same.Add(type);
+                    continue;
+                }
                 if (!type.IsVisible || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
                 if (type.GetConstructor(Type.EmptyTypes) is null) { _withoutConstructor.TryAdd(type.Name, type); continue; }
                 if (!_byName.TryGetValue(type.Name, out var list)) _byName[type.Name] = list = new();
@@ -39,6 +46,19 @@ internal sealed class ComponentTypes
         error = _withoutConstructor.TryGetValue(name, out var type)
             ? $"component type '{name}' ({type.FullName}) has no public parameterless constructor"
             : $"unknown component type '{name}'{NearMatches.DidYouMean(name, _byName.Keys)}";
+        return null;
+    }
+
+    /// <summary>
+    /// What a binding may call: a component class, or a public interface that components implement, so one shared
+    /// screen can call whichever controller its scene has.
+    /// </summary>
+    public Type? FindCallable(string name, out string error)
+    {
+        if (Find(name, out error) is { } type) return type;
+        if (!_interfaces.TryGetValue(name, out var found)) return null;
+        if (found.Count == 1) return found[0];
+        error = $"interface '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
         return null;
     }
 

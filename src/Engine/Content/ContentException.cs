@@ -1,9 +1,17 @@
 namespace Cloudhook.Engine.Content;
 
-/// <summary>One problem in a content file: the file (relative to the content folder), the line, the JSON path and what was expected there.</summary>
-public sealed record ContentError(string File, int Line, string Path, string Message)
+/// <summary>
+/// One problem in a content file: the file (relative to the content folder), the line, the JSON path and what was
+/// expected there. A problem inside a fragment also names the files that included it, outermost first.
+/// </summary>
+public sealed record ContentError(string File, int Line, string Path, string Message, string? IncludedBy = null)
 {
-    public override string ToString() => Line > 0 ? $"{File}:{Line}: {Path}: {Message}" : $"{File}: {Path}: {Message}";
+    public override string ToString()
+    {
+        string where = Line > 0 ? $"{File}:{Line}" : File;
+        if (IncludedBy is not null) where += $" (included by {IncludedBy})";
+        return $"{where}: {Path}: {Message}";
+    }
 }
 
 /// <summary>

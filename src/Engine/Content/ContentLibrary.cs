@@ -1,11 +1,12 @@
 using System.Reflection;
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
 
 namespace Cloudhook.Engine.Content;
 
 /// <summary>
-/// The game's scenes and templates, read from a content folder (<c>scenes/*.json</c>, <c>templates/*.json</c>)
-/// and checked in full when loaded: every type, field, value and reference. A library that loaded builds without
+/// The game's scenes and templates, read from a content folder (<c>scenes/*.json</c>, <c>templates/*.json</c>,
+/// and the <c>fragments/*.json</c> that both may include) and checked in full when loaded: every type, field, value and reference. A library that loaded builds without
 /// surprises; one that did not throws a <see cref="ContentException"/> listing every problem with its file, line
 /// and JSON path. Building reuses what loading worked out, so instantiating a template never touches JSON.
 /// </summary>
@@ -46,8 +47,15 @@ public sealed class ContentLibrary : ISceneSource
             templates.Add(name, entry);
         }
 
+        var fragments = new Dictionary<string, FragmentEntry>(StringComparer.Ordinal);
+        foreach (var (name, path) in Files(contentDirectory, "fragments"))
+        {
+            string relative = Relative(contentDirectory, path);
+            fragments.Add(name, new FragmentEntry(name, relative, Parse(path, new SourceFile(relative, errors))));
+        }
+
         var values = new ValueReader(components, templates);
-        var reader = new FileReader(components, values, templates);
+        var reader = new FileReader(components, values, templates, fragments);
         foreach (var (name, path) in templateFiles)
         {
             var entry = templates[name];
@@ -61,10 +69,11 @@ public sealed class ContentLibrary : ISceneSource
             if (Parse(path, source) is { } json) scenes.Add(name, reader.ReadScene(json, source));
         }
 
-        new Linker(templates).Link(scenes.Values);
+        new Linker(templates).Link(scenes);
 
         if (errors.Count > 0)
-            throw new ContentException(errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList());
+            // A fragment included twice by one file reports its problem once.
+            throw new ContentException(errors.Distinct().OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList());
         return new ContentLibrary(scenes, templates);
     }
 
@@ -82,14 +91,13 @@ public sealed class ContentLibrary : ISceneSource
 
     private static JsonNode? Parse(string path, SourceFile source)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var read = BoundedFile.Read(path, BoundedFile.DocumentLimit, followLinks: true);
+        if (read.Status != FileReadStatus.Read)
         {
-            source.Error(0, "$", $"cannot read the file: {e.Message}");
+            source.Error(0, "$", $"cannot read the file: {read.Problem}");
             return null;
         }
-        return JsonTree.Parse(bytes, source);
+        return JsonTree.Parse(read.Bytes, source);
     }
 
     private static List<(string Name, string Path)> Files(string root, string folder)

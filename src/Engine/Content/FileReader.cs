@@ -1,14 +1,22 @@
 namespace Cloudhook.Engine.Content;
 
 /// <summary>
-/// Reads the object entries of a scene or template file into plans, checking every key and value. References to
-/// objects are left to the linker, which needs every file's tree first.
+/// Reads the object entries of a scene or template file into plans, checking every key and value. An include entry
+/// in a list of objects is replaced by the fragment's objects, read into the including file's namespace. References
+/// to objects are left to the linker, which needs every file's tree first.
 /// </summary>
-internal sealed class FileReader(ComponentTypes components, ValueReader values, IReadOnlyDictionary<string, TemplateEntry> templates)
+internal sealed class FileReader(ComponentTypes components, ValueReader values, IReadOnlyDictionary<string, TemplateEntry> templates,
+    IReadOnlyDictionary<string, FragmentEntry> fragments)
 {
     private static readonly string[] SceneKeys = { "physics", "objects" };
+    private static readonly string[] FragmentKeys = { "objects" };
     private static readonly string[] PhysicsKeys = { "gravity" };
-    private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "components", "children" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "overrides", "components", "children" };
+    // A world a million units across is far beyond any scene; past it float steps grow coarse enough to jitter.
+    private static readonly Core.LimitsAttribute PositionLimits = new(-1e6, 1e6);
+    private static readonly Core.LimitsAttribute ScaleLimits = new(-1e4, 1e4);
+    private static readonly Core.LimitsAttribute GravityLimits = new(-1000, 1000);
+    private static readonly string[] OverrideKeys = { "tag", "active", "position", "rotation", "scale", "<Component>.<field>" };
 
     public FilePlan ReadScene(JsonNode root, SourceFile file)
     {
@@ -27,15 +35,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     ReadPhysics(value, plan, file);
                     break;
                 case "objects":
-                    if (value.Kind != JsonKind.Array)
-                    {
-                        file.Error(value, $"expected an array of objects, got {value.Describe()}");
-                        file.Incomplete = true;
-                        break;
-                    }
-                    foreach (var item in value.Items)
-                        if (ReadObject(item, file, isSceneRoot: true) is { } node) plan.Roots.Add(node);
-                        else file.Incomplete = true;
+                    ReadObjects(value, file, isSceneRoot: true, plan.Roots);
                     break;
                 default:
                     file.Error(value, UnknownKey(key, "a scene", SceneKeys));
@@ -68,7 +68,8 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, UnknownKey(key, "physics", PhysicsKeys));
                 continue;
             }
-            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity })
+            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity }
+                && values.Within(value, gravity, GravityLimits, "gravity", file))
                 plan.Gravity = gravity;
         }
     }
@@ -81,13 +82,11 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
             return null;
         }
 
-        string? name = null, tag = null;
-        bool? active = null;
-        System.Numerics.Vector3? position = null;
-        float? rotation = null;
-        System.Numerics.Vector2? scale = null;
+        string? name = null;
+        var header = ObjectHeader.Empty;
         foreach (var (key, value) in node.Properties)
         {
+            if (ReadHeaderKey(key, value, file, ref header)) continue;
             switch (key)
             {
                 case "name":
@@ -97,25 +96,9 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                         file.Error(value, $"expected a name without '/' (references use '/' between names in a path), got {value.Describe()}");
                     else name = value.Text;
                     break;
-                case "tag":
-                    if (value.Kind == JsonKind.String) tag = value.Text;
-                    else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
-                    break;
-                case "active":
-                    if (value.Kind == JsonKind.Bool) active = value.Bool;
-                    else file.Error(value, $"expected true or false, got {value.Describe()}");
-                    break;
-                case "position":
-                    position = values.Vector3Of(value, file);
-                    break;
-                case "rotation":
-                    rotation = values.FloatOf(value, file);
-                    break;
-                case "scale":
-                    scale = values.ScaleOf(value, file);
-                    break;
                 case "keepOnLoad":
                 case "template":
+                case "overrides":
                 case "components":
                 case "children":
                     break; // read below, once the header is known
@@ -130,8 +113,13 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         if (name is null && node.Get("name") is null && template is null)
             file.Error(node, "missing \"name\": expected a non-empty string naming the object");
 
-        var plan = new NodePlan(node, new ObjectHeader(name, tag, active, position, rotation, scale));
+        var plan = new NodePlan(node, header with { Name = name }, file);
         if (template is not null) ReadTemplateKey(template, plan, file);
+        if (node.Get("overrides") is { } overrides)
+        {
+            if (template is null) file.Error(overrides, "overrides belong to a template instance; expected \"template\" beside them");
+            else ReadOverrides(overrides, plan, file);
+        }
         if (node.Get("keepOnLoad") is { } keep)
         {
             if (keep.Kind != JsonKind.Bool) file.Error(keep, $"expected true or false, got {keep.Describe()}");
@@ -150,19 +138,153 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     if (ReadComponent(item, file) is { } component) plan.Components.Add(component);
                     else plan.DroppedComponents = true;
         }
-        if (node.Get("children") is { } children)
-        {
-            if (children.Kind != JsonKind.Array)
-            {
-                file.Error(children, $"expected an array of objects, got {children.Describe()}");
-                file.Incomplete = true;
-            }
-            else
-                foreach (var item in children.Items)
-                    if (ReadObject(item, file, isSceneRoot: false) is { } child) plan.Children.Add(child);
-                    else file.Incomplete = true;
-        }
+        if (node.Get("children") is { } children) ReadObjects(children, file, isSceneRoot: false, plan.Children);
         return plan;
+    }
+
+    /// <summary>A list of object entries, each an object or an include of a fragment's objects in its place.</summary>
+    private void ReadObjects(JsonNode list, SourceFile file, bool isSceneRoot, List<NodePlan> into)
+    {
+        if (list.Kind != JsonKind.Array)
+        {
+            file.Error(list, $"expected an array of objects, got {list.Describe()}");
+            file.Incomplete = true;
+            return;
+        }
+        foreach (var item in list.Items)
+        {
+            if (item.Kind == JsonKind.Object && item.Get("include") is { } include) ReadInclude(item, include, file, isSceneRoot, into);
+            else if (ReadObject(item, file, isSceneRoot) is { } node) into.Add(node);
+            else file.Incomplete = true;
+        }
+    }
+
+    private void ReadInclude(JsonNode entry, JsonNode include, SourceFile file, bool isSceneRoot, List<NodePlan> into)
+    {
+        foreach (var (key, value) in entry.Properties)
+            if (key != "include")
+                file.Error(value, $"unknown key '{key}' on an include; an include entry holds only \"include\" (overrides belong to template instances)");
+
+        if (include.Kind != JsonKind.String || include.Text.Length == 0)
+        {
+            file.Error(include, $"expected a fragment name, got {include.Describe()}");
+            file.Incomplete = true;
+            return;
+        }
+        if (!fragments.TryGetValue(include.Text, out var fragment))
+        {
+            file.Error(include, $"no fragment '{include.Text}'; expected the name of a file in fragments/ " +
+                $"({(fragments.Count == 0 ? "there are none" : string.Join(", ", fragments.Keys.Order(StringComparer.Ordinal)))})"
+                + NearMatches.DidYouMean(include.Text, fragments.Keys));
+            file.Incomplete = true;
+            return;
+        }
+        if (file.IsOrIsIncludedBy(fragment.RelativePath))
+        {
+            file.Error(include, $"include cycle: {string.Join(" -> ", file.Chain().Append(fragment.RelativePath))}; expected a fragment that does not include itself");
+            file.Incomplete = true;
+            return;
+        }
+        if (fragment.Root is not { } root)
+        {
+            file.Incomplete = true; // its parse error is reported once, for the fragment itself
+            return;
+        }
+
+        var view = file.Include(fragment.RelativePath);
+        if (root.Kind != JsonKind.Object)
+        {
+            view.Error(root, $"expected a fragment object {{ \"objects\": [...] }}, got {root.Describe()}");
+            view.Incomplete = true;
+            return;
+        }
+        foreach (var (key, value) in root.Properties)
+        {
+            if (key == "objects") ReadObjects(value, view, isSceneRoot, into);
+            else view.Error(value, UnknownKey(key, "a fragment", FragmentKeys));
+        }
+    }
+
+    /// <summary>
+    /// <c>"overrides": { "Card/Title": { "UiText.Text": "GAME OVER", "position": [0, 3] } }</c>: per object of the
+    /// template's tree (by path below its root, "." for the root), header values and component fields.
+    /// </summary>
+    private void ReadOverrides(JsonNode node, NodePlan plan, SourceFile file)
+    {
+        if (node.Kind != JsonKind.Object)
+        {
+            file.Error(node, $"expected an object of overrides {{ \"path/of/object\": {{ \"Component.field\": value }} }}, got {node.Describe()}");
+            return;
+        }
+        foreach (var (path, body) in node.Properties)
+        {
+            if (body.Kind != JsonKind.Object)
+            {
+                file.Error(body, $"expected an object of values for '{path}', got {body.Describe()}");
+                continue;
+            }
+            var header = ObjectHeader.Empty;
+            var fields = new List<FieldOverride>();
+            foreach (var (key, value) in body.Properties)
+                if (!ReadHeaderKey(key, value, file, ref header) && ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
+            plan.Overrides.Add(new OverridePlan(body, path, header, fields.ToArray()));
+        }
+    }
+
+    /// <summary>One of the header keys an object and an override share; false for any other key.</summary>
+    private bool ReadHeaderKey(string key, JsonNode value, SourceFile file, ref ObjectHeader header)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (value.Kind == JsonKind.String) header = header with { Tag = value.Text };
+                else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
+                return true;
+            case "active":
+                if (value.Kind == JsonKind.Bool) header = header with { Active = value.Bool };
+                else file.Error(value, $"expected true or false, got {value.Describe()}");
+                return true;
+            case "position":
+                var position = values.Vector3Of(value, file);
+                if (values.Within(value, position, PositionLimits, "position", file)) header = header with { Position = position };
+                return true;
+            case "rotation":
+                header = header with { Rotation = values.FloatOf(value, file) };
+                return true;
+            case "scale":
+                var scale = values.ScaleOf(value, file);
+                if (scale is not { } s || (s.X != 0 && s.Y != 0 && values.Within(value, s, ScaleLimits, "scale", file))) header = header with { Scale = scale };
+                else if (s.X == 0 || s.Y == 0) file.Error(value, $"expected a scale without a 0 in it (an object of no size), got {value.Describe()}");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private FieldOverride? ReadFieldOverride(string key, JsonNode value, SourceFile file)
+    {
+        int dot = key.IndexOf('.');
+        if (dot <= 0 || dot == key.Length - 1)
+        {
+            file.Error(value, UnknownKey(key, "an override", OverrideKeys));
+            return null;
+        }
+        var type = components.Find(key[..dot], out string error);
+        if (type is null)
+        {
+            file.Error(value, error);
+            return null;
+        }
+        var shape = TypeShape.Of(type);
+        var member = shape.Find(key[(dot + 1)..]);
+        if (member is null)
+        {
+            file.Error(value, shape.UnknownMember(key[(dot + 1)..]));
+            return null;
+        }
+        return values.ReadMember(value, member, file) is { } read
+            ? new FieldOverride(value, type, new MemberValue(member, read))
+            : null;
     }
 
     private void ReadTemplateKey(JsonNode value, NodePlan plan, SourceFile file)
@@ -211,7 +333,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, shape.UnknownMember(key));
                 continue;
             }
-            if (values.Read(value, member.Type, member.Nullability, file) is not { } plan) continue;
+            if (values.ReadMember(value, member, file) is not { } plan) continue;
             (plan.NeedsObjects ? references : plain).Add(new MemberValue(member, plan));
         }
         return new ComponentPlan(type, components.Factory(type), plain.ToArray(), references.ToArray());

@@ -26,22 +26,41 @@ public sealed class Body : Component
     private Vector2 _velocity;
     private float _angularVelocity;
 
-    /// <summary>Total mass in kilograms; the colliders' densities are scaled to give it. Heavier bodies swing slower under the same force.</summary>
+    /// <summary>
+    /// Total mass in kilograms (at least 0.001); the solid colliders' densities are scaled to give it, so the shape
+    /// sets only how the mass is spread. Raising it makes the same force or torque accelerate the body less and lets
+    /// it shove lighter bodies harder in contacts; it does not change how fast gravity pulls it. Read when the
+    /// body's colliders are made, so a later change has no effect.
+    /// </summary>
+    [Limits(0, 1e6, AboveMin = true)]
     public float Mass = 1f;
 
-    /// <summary>Fraction of linear speed lost per second (air drag); 0 keeps all momentum.</summary>
+    /// <summary>
+    /// Linear drag, per second: free speed decays roughly as e^(−LinearDamping × t), so 1 loses about 63 % of it in a
+    /// second. Raising it makes flight and swings die out sooner; 0 keeps all momentum. Read when the native body is
+    /// made (before the first step after the body is added).
+    /// </summary>
     public float LinearDamping;
 
-    /// <summary>Fraction of spin lost per second.</summary>
+    /// <summary>
+    /// Spin drag, per second, in the same form as <see cref="LinearDamping"/>: raising it stops tumbling and
+    /// pendulum swings sooner. Read when the native body is made.
+    /// </summary>
     public float AngularDamping = 0.05f;
 
-    /// <summary>Multiplier of world gravity for this body (0 floats, 1 normal).</summary>
+    /// <summary>
+    /// Multiplier of world gravity for this body, no unit: 0 floats, 1 falls normally, 2 falls twice as hard. Applied
+    /// as an extra force every step, so it may change at any time; it acts on dynamic bodies only.
+    /// </summary>
     public float GravityScale = 1f;
 
-    /// <summary>Keeps the body upright.</summary>
+    /// <summary>Keeps the body upright: contacts and torques never turn it. Read when the native body is made.</summary>
     public bool FixedRotation;
 
-    /// <summary>The type the body starts with.</summary>
+    /// <summary>
+    /// How the body moves (see <see cref="BodyType"/>). Set before the first step it is the type the body starts
+    /// with; set later it takes effect at once, or right after the step if a step is running.
+    /// </summary>
     public BodyType Type
     {
         get => Native?.BodyType switch

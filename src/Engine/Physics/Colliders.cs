@@ -11,16 +11,24 @@ namespace Cloudhook.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports entries but never pushes anything.</summary>
+    /// <summary>A trigger reports entries but never pushes anything, and adds no mass to its body.</summary>
     public bool IsTrigger;
 
-    /// <summary>Shape centre relative to the object, in local units.</summary>
+    /// <summary>Shape centre relative to the object, in local units (metres before the object's scale).</summary>
     public Vector2 Offset;
 
-    /// <summary>Coulomb friction, 0 (ice) and up.</summary>
+    /// <summary>
+    /// Coulomb friction coefficient, no unit, 0 (ice) and up; the physics library combines it with the other
+    /// collider's. Raising it makes sliding bodies stop sooner and rolling ones grip. Read when the collider's shapes
+    /// are made, so a later change has no effect.
+    /// </summary>
     public float Friction = 0.4f;
 
-    /// <summary>Bounciness from 0 (dead) to 1 (elastic).</summary>
+    /// <summary>
+    /// Bounciness, no unit, from 0 (dead: a hit keeps none of its speed into the surface) to 1 (elastic: it keeps all of
+    /// it); the library combines it with the other collider's. Raising it makes impacts rebound higher. Read when
+    /// the collider's shapes are made.
+    /// </summary>
     public float Restitution;
 
     /// <summary>
@@ -43,7 +51,8 @@ public abstract class Collider : Component
 
 public sealed class CircleCollider : Collider
 {
-    /// <summary>Radius in world units before scaling.</summary>
+    /// <summary>Radius in metres before scaling (by the larger of the object's scale axes); at least 0.01 after it.</summary>
+    [Limits(0, 1e4, AboveMin = true)]
     public float Radius = 0.5f;
 
     internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
@@ -58,10 +67,11 @@ public sealed class CircleCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    /// <summary>Full width and height in world units before scaling.</summary>
+    /// <summary>Full width and height in metres before scaling; each half is at least 0.01 after it.</summary>
+    [Limits(0, 1e4, AboveMin = true)]
     public Vector2 Size = Vector2.One;
 
-    /// <summary>Turns the box about its centre, in degrees.</summary>
+    /// <summary>Turns the box about its centre, in degrees, counter-clockwise.</summary>
     public float Angle;
 
     internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
@@ -76,6 +86,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A convex polygon (up to 8 points); concave outlines are split into convex pieces.</summary>
 public sealed class PolygonCollider : Collider
 {
+    /// <summary>The outline in local units (metres before scaling), either winding; fewer than three makes no shape.</summary>
     public Vector2[] Points = Array.Empty<Vector2>();
 
     internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
@@ -95,6 +106,7 @@ public sealed class PolygonCollider : Collider
 /// <summary>An open line of connected segments (ground outlines); it has no inside.</summary>
 public sealed class EdgeCollider : Collider
 {
+    /// <summary>The line's points in local units (metres before scaling); fewer than two make no shape.</summary>
     public Vector2[] Points = Array.Empty<Vector2>();
 
     internal override IEnumerable<AShape> CreateShapes(Vector2 scale)

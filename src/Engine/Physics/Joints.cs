@@ -23,13 +23,16 @@ public abstract class Joint : Component
         set { if (_connected != value) { _connected = value; Dirty = true; } }
     }
 
-    /// <summary>Attach point on this body, in its local units.</summary>
+    /// <summary>
+    /// Attach point on this body, in its local metres. Read when the native joint is built: when the joint is
+    /// first stepped and again whenever it is switched, reconnected, reactivated or (a distance joint) reshaped.
+    /// </summary>
     public Vector2 Anchor;
 
-    /// <summary>Attach point on the connected body, in its local units.</summary>
+    /// <summary>Attach point on the connected body, in its local metres. Read when the native joint is built.</summary>
     public Vector2 ConnectedAnchor;
 
-    /// <summary>Whether the two joined bodies still collide with each other.</summary>
+    /// <summary>Whether the two joined bodies still collide with each other. Read when the native joint is built.</summary>
     public bool CollideConnected;
 
     internal bool Dirty = true;
@@ -49,7 +52,10 @@ public sealed class DistanceJoint : Joint
     private float _distance = 1f;
     private bool _maxOnly;
 
-    /// <summary>Length in world units.</summary>
+    /// <summary>
+    /// Length in metres between the anchors, at least 0.005; non-finite values are ignored. Raising it lengthens the
+    /// rod or rope, which swings slower. A change rebuilds the native joint before the next step.
+    /// </summary>
     public float Distance
     {
         get => _distance;
@@ -71,12 +77,18 @@ public sealed class DistanceJoint : Joint
 /// <summary>A pin between two bodies (a shoulder, a neck), optionally limited to an angle range.</summary>
 public sealed class HingeJoint : Joint
 {
-    /// <summary>Whether <see cref="LowerAngle"/> and <see cref="UpperAngle"/> limit the swing.</summary>
+    /// <summary>
+    /// Whether <see cref="LowerAngle"/> and <see cref="UpperAngle"/> limit the swing. The three are read when the
+    /// native joint is built (see <see cref="Joint.Anchor"/>), so set them before the joint first steps.
+    /// </summary>
     public bool UseLimits;
 
-    /// <summary>Lowest relative angle in degrees.</summary>
+    /// <summary>
+    /// Lowest angle in degrees of the connected body relative to this one, counted from how they stood when the
+    /// joint was built; lowering it lets the limb bend further clockwise.
+    /// </summary>
     public float LowerAngle = -45f;
 
-    /// <summary>Highest relative angle in degrees.</summary>
+    /// <summary>Highest relative angle in degrees; raising it lets the limb bend further counter-clockwise.</summary>
     public float UpperAngle = 45f;
 }

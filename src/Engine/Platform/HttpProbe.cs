@@ -138,8 +138,10 @@ public sealed class HttpProbe : IHttpProbe, IDisposable
         {
             return Encoding.GetEncoding(charset);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            // An unknown name throws ArgumentException, a known one this runtime refuses (UTF-7) NotSupportedException;
+            // either way the page is still there, so read it as the web's usual UTF-8 rather than call it offline.
             return Encoding.UTF8;
         }
     }

@@ -7,68 +7,40 @@ using System.Text.Unicode;
 namespace Cloudhook.Engine.Platform;
 
 /// <summary>
-/// Builds <see cref="GameSettings"/> from three layers, each overriding the one before: the shipped defaults file
-/// (which must name every setting), an optional settings.json in the data folder (any subset), and environment
-/// variables CLOUDHOOK_&lt;NAME&gt; (NAME in upper snake case, e.g. CLOUDHOOK_SAVE_PASSWORD). Every value is
-/// checked where it is read, so an error points at the file or variable that holds it.
+/// Loads the settings a <see cref="SettingsSchema"/> declares from three layers, each overriding the one before: the
+/// shipped defaults file (which must name every setting that has no default of its own), an optional settings.json
+/// in the data folder (any subset), and environment variables CLOUDHOOK_&lt;NAME&gt; (NAME in upper snake case, e.g.
+/// CLOUDHOOK_SAVE_PASSWORD). Every value is checked where it is read, so an error points at the file or variable
+/// that holds it.
 /// </summary>
 public static class SettingsLoader
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "CLOUDHOOK_";
 
-    private enum Kind { Text, Flag, Number }
-
-    private sealed record Definition(string Name, Kind Kind, string Expected, Func<object, bool> IsValid,
-        bool Secret = false);
-
-    private static readonly Definition[] Definitions =
-    [
-        Text("mediationAppKey", "exactly 48 lowercase hexadecimal characters (0-9, a-f)",
-            s => s.Length == 48 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f')),
-        Text("placementGameId", "a string of exactly 7 decimal digits",
-            s => s.Length == 7 && s.All(char.IsAsciiDigit)),
-        Text("entryScene", "a non-empty scene name of ASCII letters and digits only",
-            s => s.Length > 0 && s.All(char.IsAsciiLetterOrDigit)),
-        Text("probeUrl", "an absolute http or https URL", s => IsWebUrl(s, httpsOnly: false)),
-        Text("probeMarker", "non-empty text of at most 80 characters",
-            s => s.Length is > 0 and <= 80 && !string.IsNullOrWhiteSpace(s)),
-        Text("privacyPolicyUrl", "an https URL whose path is exactly \"/privacy.html\"", IsPrivacyPolicyUrl),
-        Text("storePageUrl", "an absolute https URL", s => IsWebUrl(s, httpsOnly: true)),
-        Text("supportMail", "a mail address like name@example.com (one '@', no spaces, no '?', '&' or '%')",
-            IsMailAddress),
-        Text("savePassword", "exactly 10 printable ASCII characters (0x20 to 0x7E)",
-            s => s.Length == 10 && s.All(c => c is >= ' ' and <= '~'), secret: true),
-        new("adsTestMode", Kind.Flag, "true or false", _ => true),
-        Number("adReadyDelaySeconds", "a number of seconds >= 0", d => d >= 0),
-        Text("rewardedOutcome", "one of \"finish\", \"skip\" or \"fail\"", s => s is "finish" or "skip" or "fail"),
-        Number("probeTimeoutSeconds", "a number of seconds > 0", d => d > 0),
-    ];
-
-    private static readonly Dictionary<string, Definition> ByName =
-        Definitions.ToDictionary(d => d.Name, StringComparer.Ordinal);
-
-    /// <summary>The names every settings file may use, in the order the defaults file lists them.</summary>
-    public static IReadOnlyList<string> SettingNames { get; } = Definitions.Select(d => d.Name).ToArray();
-
     /// <summary>Loads the settings, reading overrides from the process environment.</summary>
-    public static GameSettings Load(string defaultsPath, string? dataFolder) =>
-        Load(defaultsPath, dataFolder, ReadProcessEnvironment());
+    public static Settings Load(SettingsSchema schema, string defaultsPath, string? dataFolder) =>
+        Load(schema, defaultsPath, dataFolder, ReadProcessEnvironment());
 
-    /// <param name="defaultsPath">The shipped defaults (content/settings.json); must exist and name every setting.</param>
+    /// <param name="schema">The settings there are.</param>
+    /// <param name="defaultsPath">The shipped defaults; must exist and name every setting without a default.</param>
     /// <param name="dataFolder">The per-user data folder whose settings.json, if present, overrides any subset;
     /// null to skip that layer.</param>
     /// <param name="environment">Environment variables; only CLOUDHOOK_&lt;NAME&gt; entries are read.</param>
     /// <exception cref="SettingsException">A file is missing, unreadable or broken, or a value is invalid.</exception>
-    public static GameSettings Load(string defaultsPath, string? dataFolder,
+    public static Settings Load(SettingsSchema schema, string defaultsPath, string? dataFolder,
         IReadOnlyDictionary<string, string> environment)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var definition in schema.Definitions)
+        {
+            if (definition.Default is { } value) values[definition.Name] = value;
+        }
 
         if (!File.Exists(defaultsPath))
             throw new SettingsException(defaultsPath, null, $"The settings defaults file {defaultsPath} was not found.");
-        ReadFile(defaultsPath, values);
-        foreach (var definition in Definitions)
+        ReadFile(schema, defaultsPath, values);
+        foreach (var definition in schema.Definitions)
         {
             if (!values.ContainsKey(definition.Name))
                 throw new SettingsException(defaultsPath, definition.Name,
@@ -79,30 +51,17 @@ public static class SettingsLoader
         if (dataFolder is not null)
         {
             string userFile = Path.Combine(dataFolder, FileName);
-            if (File.Exists(userFile)) ReadFile(userFile, values);
+            if (File.Exists(userFile)) ReadFile(schema, userFile, values);
         }
 
-        foreach (var definition in Definitions)
+        foreach (var definition in schema.Definitions)
         {
             string variable = EnvironmentName(definition.Name);
             if (environment.TryGetValue(variable, out string? text))
                 values[definition.Name] = FromText(definition, text, variable);
         }
 
-        return new GameSettings(
-            MediationAppKey: (string)values["mediationAppKey"],
-            PlacementGameId: (string)values["placementGameId"],
-            EntryScene: (string)values["entryScene"],
-            ProbeUrl: (string)values["probeUrl"],
-            ProbeMarker: (string)values["probeMarker"],
-            PrivacyPolicyUrl: (string)values["privacyPolicyUrl"],
-            StorePageUrl: (string)values["storePageUrl"],
-            SupportMail: (string)values["supportMail"],
-            SavePassword: (string)values["savePassword"],
-            AdsTestMode: (bool)values["adsTestMode"],
-            AdReadyDelaySeconds: (float)(double)values["adReadyDelaySeconds"],
-            RewardedOutcome: Enum.Parse<RewardedOutcome>((string)values["rewardedOutcome"], ignoreCase: true),
-            ProbeTimeoutSeconds: (float)(double)values["probeTimeoutSeconds"]);
+        return new Settings(schema, values);
     }
 
     /// <summary>"savePassword" becomes "CLOUDHOOK_SAVE_PASSWORD".</summary>
@@ -117,12 +76,12 @@ public static class SettingsLoader
         return name.ToString();
     }
 
-    private static void ReadFile(string path, Dictionary<string, object> values)
+    private static void ReadFile(SettingsSchema schema, string path, Dictionary<string, object> values)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadOrThrow(path, BoundedFile.SmallFileLimit, "settings file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -169,10 +128,10 @@ public static class SettingsLoader
                 {
                     current = null; // reading the name can fail too
                     current = property.Name;
-                    if (!ByName.TryGetValue(current, out var definition))
+                    if (!schema.TryFind(current, out var definition))
                         throw new SettingsException(path, current,
                             $"The settings file {path} has an unknown setting '{current}'. " +
-                            $"Known settings: {string.Join(", ", SettingNames)}.");
+                            $"Known settings: {string.Join(", ", schema.Names)}.");
                     if (!seen.Add(current))
                         throw new SettingsException(path, current,
                             $"The settings file {path} names setting '{current}' more than once.");
@@ -189,15 +148,15 @@ public static class SettingsLoader
         }
     }
 
-    private static object FromJson(Definition definition, JsonElement element, string path)
+    private static object FromJson(SettingDefinition definition, JsonElement element, string path)
     {
         string origin = $"settings file {path}";
-        object? value = (definition.Kind, element.ValueKind) switch
+        object? value = (definition.Type, element.ValueKind) switch
         {
-            (Kind.Text, JsonValueKind.String) => element.GetString()!,
-            (Kind.Flag, JsonValueKind.True) => true,
-            (Kind.Flag, JsonValueKind.False) => false,
-            (Kind.Number, JsonValueKind.Number) => element.TryGetDouble(out double d) && double.IsFinite(d) ? d : null,
+            (SettingType.Text or SettingType.Choice, JsonValueKind.String) => element.GetString()!,
+            (SettingType.Flag, JsonValueKind.True) => true,
+            (SettingType.Flag, JsonValueKind.False) => false,
+            (SettingType.Number, JsonValueKind.Number) => element.TryGetDouble(out double d) && double.IsFinite(d) ? d : null,
             _ => null,
         };
         if (value is null)
@@ -210,14 +169,14 @@ public static class SettingsLoader
         return Checked(definition, value, path, origin);
     }
 
-    private static object FromText(Definition definition, string text, string variable)
+    private static object FromText(SettingDefinition definition, string text, string variable)
     {
         string origin = $"environment variable {variable}";
-        object? value = definition.Kind switch
+        object? value = definition.Type switch
         {
-            Kind.Text => text,
-            Kind.Flag => ParseFlag(text),
-            Kind.Number => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+            SettingType.Text or SettingType.Choice => text,
+            SettingType.Flag => ParseFlag(text),
+            SettingType.Number => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
                 ? d
                 : null,
             _ => null,
@@ -227,13 +186,9 @@ public static class SettingsLoader
         return Checked(definition, value, variable, origin);
     }
 
-    private static object Checked(Definition definition, object value, string source, string origin)
+    private static object Checked(SettingDefinition definition, object value, string source, string origin)
     {
-        // A number must also survive the trip to float, so 1e39 is as wrong as -1.
-        bool valid = value is double d
-            ? double.IsFinite(d) && float.IsFinite((float)d) && definition.IsValid(d)
-            : definition.IsValid(value);
-        if (valid) return value;
+        if (definition.IsValid(value)) return value;
         string? got = definition.Secret ? null : value switch
         {
             string s => $"got {Quote(s)}",
@@ -243,7 +198,7 @@ public static class SettingsLoader
         throw Invalid(definition, source, origin, got);
     }
 
-    private static SettingsException Invalid(Definition definition, string source, string origin, string? got)
+    private static SettingsException Invalid(SettingDefinition definition, string source, string origin, string? got)
     {
         string detail = definition.Secret
             ? "; the value is not shown because it is a secret"
@@ -258,50 +213,6 @@ public static class SettingsLoader
         "false" or "0" => false,
         _ => null,
     };
-
-    private static bool IsWebUrl(string text, bool httpsOnly) => TryParseWebUrl(text, httpsOnly, out _);
-
-    private static bool TryParseWebUrl(string text, bool httpsOnly, out Uri uri)
-    {
-        uri = null!;
-        // Uri quietly trims and escapes; anything it would have to repair is not what the author meant.
-        if (text.Length == 0 || text.Any(c => c <= ' ' || c >= '\x7f')) return false;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed)) return false;
-        bool schemeOk = parsed.Scheme == Uri.UriSchemeHttps || (!httpsOnly && parsed.Scheme == Uri.UriSchemeHttp);
-        if (!schemeOk || parsed.Host.Length == 0 || parsed.UserInfo.Length > 0) return false;
-        uri = parsed;
-        return true;
-    }
-
-    private static bool IsPrivacyPolicyUrl(string text)
-    {
-        if (!TryParseWebUrl(text, httpsOnly: true, out var uri)) return false;
-        // Compare the path as written too: Uri folds "/a/../privacy.html" and friends into the same AbsolutePath.
-        int authorityStart = text.IndexOf("://", StringComparison.Ordinal) + 3;
-        int pathStart = text.IndexOf('/', authorityStart);
-        if (pathStart < 0) return false;
-        int pathEnd = text.IndexOfAny(['?', '#'], pathStart);
-        string rawPath = pathEnd < 0 ? text[pathStart..] : text[pathStart..pathEnd];
-        return rawPath == "/privacy.html" && uri.AbsolutePath == "/privacy.html";
-    }
-
-    private static bool IsMailAddress(string text)
-    {
-        // The address becomes a mailto: link, so anything that could smuggle in headers or extra recipients is out.
-        if (text.Length > 254) return false;
-        int at = text.IndexOf('@');
-        if (at <= 0 || at != text.LastIndexOf('@') || at == text.Length - 1) return false;
-        foreach (char c in text)
-        {
-            if (c <= ' ' || c >= '\x7f' || "?&%,;:<>\"\\()[]#/".Contains(c)) return false;
-        }
-        string local = text[..at];
-        if (local.StartsWith('.') || local.EndsWith('.') || local.Contains("..")) return false;
-        string[] labels = text[(at + 1)..].Split('.');
-        return labels.Length >= 2 && labels.All(label =>
-            label.Length is > 0 and <= 63 && !label.StartsWith('-') && !label.EndsWith('-') &&
-            label.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'));
-    }
 
     private static string Describe(JsonValueKind kind) => kind switch
     {
@@ -335,10 +246,4 @@ public static class SettingsLoader
         }
         return environment;
     }
-
-    private static Definition Text(string name, string expected, Func<string, bool> isValid, bool secret = false) =>
-        new(name, Kind.Text, expected, v => isValid((string)v), secret);
-
-    private static Definition Number(string name, string expected, Func<double, bool> isValid) =>
-        new(name, Kind.Number, expected, v => isValid((double)v));
 }

@@ -9,10 +9,18 @@ public sealed class GameClock
 {
     private float _timeScale = 1f;
 
-    /// <summary>Length of one physics step, in seconds. Raising it makes the simulation coarser and cheaper.</summary>
+    /// <summary>
+    /// Length of one physics step, in seconds (0.02: fifty steps a second of scaled time). Raising it makes the
+    /// simulation coarser and cheaper: fewer steps, fast bodies tunnel and joints stretch more; lowering it costs
+    /// more steps for steadier contacts. Fixed updates, timers and scaled routines run once per step.
+    /// </summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Most scaled time one frame may feed to physics; keeps a stall from becoming a spiral of catch-up steps.</summary>
+    /// <summary>
+    /// Most scaled time, in seconds, one frame may feed to physics; keeps a stall from becoming a spiral of catch-up
+    /// steps. Raising it lets a slow frame run more steps to keep up (up to MaximumCatchUp / FixedDeltaTime); time
+    /// beyond it is dropped, so the world runs slow instead.
+    /// </summary>
     public float MaximumCatchUp { get; set; } = 0.25f;
 
     /// <summary>The shared switch every operation sets outright: 0 stops physics, timers and scaled waits.</summary>

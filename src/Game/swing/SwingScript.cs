@@ -17,7 +17,7 @@ namespace Cloudhook.Game.Swing;
 /// The endless run's controller on "Scripts Holder": it makes the rig, reads taps, swings, keeps the distance score,
 /// spawns anchors ahead and handles crashes, continues and leaving. Fields are in the order scenes know them.
 /// </summary>
-public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
+public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayControls
 {
     public GameObject? Anchor;
     public AudioSource? Wind;
@@ -79,8 +79,6 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
     public float xwidth = 8.7f;
     /// <summary>The ignored corner starts at screen height / yheight.</summary>
     public float yheight = 1.3f;
-
-    private readonly RunFlow.LeavingLatch _leaving = new();
 
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
@@ -186,7 +184,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
         Scorepanel?.SetActive(true);
     }
 
-    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
+    public void RestartButton() => RunFlow.Leave(this, Restart);
 
     public IEnumerator Restart()
     {
@@ -194,7 +192,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject
         return RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Endless, resetTimeScale: false);
     }
 
-    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
+    public void MenuButton() => RunFlow.Leave(this, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 

@@ -15,7 +15,7 @@ namespace Cloudhook.Game.Swing;
 /// The level scenes' controller: the same swing as the endless run, with a progress bar toward the finish line, the
 /// first level's tutorial hook, chattier logs, no spawning and no high score; a crash reloads the level.
 /// </summary>
-public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump
+public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump, IPlayControls
 {
     public bool islvlfin;
     public GameObject? Anchor;
@@ -85,7 +85,6 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
 
     public const string FirstTutorialPrompt = "Now Press The Cloud To Start A Swing";
 
-    private readonly RunFlow.LeavingLatch _leaving = new();
 
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
@@ -162,7 +161,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         RunFlow.RefindRig(this);
     }
 
-    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
+    public void RestartButton() => RunFlow.Leave(this, Restart);
 
     public IEnumerator Restart()
     {
@@ -173,7 +172,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         Log.Info(Runtime.ActiveSceneName);
     }
 
-    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
+    public void MenuButton() => RunFlow.Leave(this, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 

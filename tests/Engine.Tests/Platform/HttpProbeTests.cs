@@ -27,10 +27,10 @@ public sealed class LoopbackServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public string Serve(string path, int status, string body)
+    public string Serve(string path, int status, string body, string contentType = "text/plain; charset=utf-8")
     {
         byte[] content = Encoding.UTF8.GetBytes(body);
-        string head = $"HTTP/1.1 {status} Scripted\r\nContent-Type: text/plain; charset=utf-8\r\n" +
+        string head = $"HTTP/1.1 {status} Scripted\r\nContent-Type: {contentType}\r\n" +
                       $"Content-Length: {content.Length}\r\nConnection: close\r\n\r\n";
         lock (_responses) _responses[path] = [.. Encoding.ASCII.GetBytes(head), .. content];
         return Url(path);
@@ -137,6 +137,20 @@ public sealed class HttpProbeTests : IDisposable
 
         Assert.Equal(expected, result);
         Assert.True(result.Length is 0 or HttpProbe.ResultLength);
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=utf-7")] // a name .NET knows but refuses to decode
+    [InlineData("text/plain; charset=x-no-such-charset")]
+    [InlineData("text/plain; charset=\"utf-8\"")]
+    [InlineData("text/html")]
+    public void A_charset_that_cannot_be_decoded_falls_back_to_utf8(string contentType)
+    {
+        using var probe = new HttpProbe(TimeSpan.FromSeconds(5));
+
+        probe.Begin(_server.Serve("/probe", 200, "cloudhook-ok \u00fc", contentType));
+
+        Assert.Equal(Padded("cloudhook-ok \u00fc"), Await(probe));
     }
 
     [Fact]

@@ -1,95 +1,95 @@
 using Cloudhook.Engine.Platform;
+using static Cloudhook.Engine.Platform.SettingDefinition;
 
 namespace Cloudhook.Engine.Tests.Platform;
 
+/// <summary>The layered loader on a small schema of its own; the game's settings have their own tests.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    private const string ShippedPassword = "Vq7#rL2x!m";
+    public enum Mood { Calm, Cross, Sleepy }
+
+    private const string DefaultsJson = """
+        {
+          "greeting": "hello",
+          "token": "abcdef",
+          "loud": true,
+          "delaySeconds": 1.5,
+          "mood": "calm"
+        }
+        """;
+
+    private static readonly SettingsSchema Schema = new(
+        Text("greeting", "non-empty text", s => s.Length > 0),
+        Text("token", "exactly 6 ASCII letters", s => s.Length == 6 && s.All(char.IsAsciiLetter), secret: true),
+        Flag("loud"),
+        Number("delaySeconds", "a number of seconds >= 0", d => d >= 0),
+        Choice<Mood>("mood"),
+        Number("volume", "a number from 0 to 1", d => d is >= 0 and <= 1, defaultValue: 0.5),
+        Flag("verbose", defaultValue: false));
+
     private static readonly Dictionary<string, string> NoEnvironment = new();
     private readonly TempFolder _data = new();
+    private readonly string _defaults;
+
+    public SettingsTests() => _defaults = _data.Write("defaults.json", DefaultsJson);
 
     public void Dispose() => _data.Dispose();
 
     private string UserFile => _data.File(SettingsLoader.FileName);
 
-    private GameSettings Load(IReadOnlyDictionary<string, string>? environment = null) =>
-        SettingsLoader.Load(RepoFiles.ShippedSettings, _data.Path, environment ?? NoEnvironment);
+    private Settings Load(IReadOnlyDictionary<string, string>? environment = null) =>
+        SettingsLoader.Load(Schema, _defaults, _data.Path, environment ?? NoEnvironment);
 
     private SettingsException LoadFails(IReadOnlyDictionary<string, string>? environment = null) =>
         Assert.Throws<SettingsException>(() => Load(environment));
 
     [Fact]
-    public void Shipped_defaults_load_as_documented()
+    public void Defaults_file_and_declared_defaults_fill_every_setting()
     {
-        var settings = SettingsLoader.Load(RepoFiles.ShippedSettings, dataFolder: null, NoEnvironment);
+        var settings = SettingsLoader.Load(Schema, _defaults, dataFolder: null, NoEnvironment);
 
-        Assert.Equal("Menu", settings.EntryScene);
-        Assert.Equal("https://cloudhook.example/probe.html", settings.ProbeUrl);
-        Assert.Equal("cloudhook-ok", settings.ProbeMarker);
-        Assert.Equal("https://cloudhook.example/privacy.html", settings.PrivacyPolicyUrl);
-        Assert.Equal("https://cloudhook.example/store", settings.StorePageUrl);
-        Assert.Equal("support@cloudhook.example", settings.SupportMail);
-        Assert.Equal(ShippedPassword, settings.SavePassword);
-        Assert.True(settings.AdsTestMode);
-        Assert.Equal(1.0f, settings.AdReadyDelaySeconds);
-        Assert.Equal(RewardedOutcome.Finish, settings.RewardedOutcome);
-        Assert.Equal(5f, settings.ProbeTimeoutSeconds);
-        Assert.Equal(48, settings.MediationAppKey.Length);
-        Assert.Equal(7, settings.PlacementGameId.Length);
+        Assert.Equal("hello", settings.Text("greeting"));
+        Assert.Equal("abcdef", settings.Text("token"));
+        Assert.True(settings.Flag("loud"));
+        Assert.Equal(1.5, settings.Number("delaySeconds"));
+        Assert.Equal(Mood.Calm, settings.Choice<Mood>("mood"));
+        Assert.Equal(0.5, settings.Number("volume"));
+        Assert.False(settings.Flag("verbose"));
     }
 
     [Fact]
-    public void Data_folder_file_overrides_only_what_it_names()
+    public void Each_layer_overrides_only_what_it_names()
     {
-        var defaults = Load();
+        File.WriteAllText(_defaults, DefaultsJson.Replace("\"mood\": \"calm\"", "\"mood\": \"calm\", \"volume\": 0.25"));
         File.WriteAllText(UserFile, """
             {
               // a player's own tweaks
-              "entryScene": "Level2",
-              "adReadyDelaySeconds": 0,
-              "rewardedOutcome": "skip",
+              "greeting": "hi",
+              "delaySeconds": 0,
+              "mood": "sleepy",
+              "verbose": true,
             }
             """);
-
-        var settings = Load();
-
-        Assert.Equal(defaults with
-        {
-            EntryScene = "Level2",
-            AdReadyDelaySeconds = 0f,
-            RewardedOutcome = RewardedOutcome.Skip,
-        }, settings);
-    }
-
-    [Fact]
-    public void Environment_overrides_both_files()
-    {
-        var defaults = Load();
-        File.WriteAllText(UserFile, """{ "entryScene": "Level2", "probeTimeoutSeconds": 9 }""");
         var environment = new Dictionary<string, string>
         {
-            ["CLOUDHOOK_ENTRY_SCENE"] = "Level3",
-            ["CLOUDHOOK_SAVE_PASSWORD"] = "0123456789",
-            ["CLOUDHOOK_ADS_TEST_MODE"] = "false",
-            ["CLOUDHOOK_AD_READY_DELAY_SECONDS"] = "2.5",
-            ["CLOUDHOOK_REWARDED_OUTCOME"] = "fail",
-            ["CLOUDHOOK_PLACEMENT_GAME_ID"] = "0000001",
+            ["CLOUDHOOK_GREETING"] = "hey",
+            ["CLOUDHOOK_LOUD"] = "0",
+            ["CLOUDHOOK_DELAY_SECONDS"] = "2.5",
+            ["CLOUDHOOK_MOOD"] = "cross",
             ["CLOUDHOOK_UNRELATED_TOOL_FLAG"] = "whatever", // other tools may share the prefix
             ["PATH"] = "/usr/bin",
         };
 
-        var settings = Load(environment);
+        var fromFiles = Load();
+        var fromAll = Load(environment);
 
-        Assert.Equal(defaults with
-        {
-            EntryScene = "Level3",
-            ProbeTimeoutSeconds = 9f,
-            SavePassword = "0123456789",
-            AdsTestMode = false,
-            AdReadyDelaySeconds = 2.5f,
-            RewardedOutcome = RewardedOutcome.Fail,
-            PlacementGameId = "0000001",
-        }, settings);
+        Assert.Equal(
+            "Settings { greeting = hi, token = <redacted>, loud = true, delaySeconds = 0, mood = sleepy, " +
+            "volume = 0.25, verbose = true }", fromFiles.ToString());
+        Assert.Equal(
+            "Settings { greeting = hey, token = <redacted>, loud = false, delaySeconds = 2.5, mood = cross, " +
+            "volume = 0.25, verbose = true }", fromAll.ToString());
+        Assert.Equal(Mood.Cross, fromAll.Choice<Mood>("mood"));
     }
 
     [Theory]
@@ -97,63 +97,29 @@ public sealed class SettingsTests : IDisposable
     [InlineData("adReadyDelaySeconds", "CLOUDHOOK_AD_READY_DELAY_SECONDS")]
     [InlineData("probeUrl", "CLOUDHOOK_PROBE_URL")]
     [InlineData("entryScene", "CLOUDHOOK_ENTRY_SCENE")]
+    [InlineData("level2Seed", "CLOUDHOOK_LEVEL2_SEED")]
     public void Environment_names_are_upper_snake_case(string setting, string variable) =>
         Assert.Equal(variable, SettingsLoader.EnvironmentName(setting));
 
-    public static TheoryData<string, string> BadFileValues => new()
+    public static TheoryData<string, string, string> BadFileValues => new()
     {
-        { "mediationAppKey", "\"607852F14A5B32022EBFE9CEAF7F884507342746DAF08BC2\"" },
-        { "mediationAppKey", "\"607852f14a5b32022ebfe9ceaf7f884507342746daf08bc\"" },
-        { "mediationAppKey", "\"607852f14a5b32022ebfe9ceaf7f884507342746daf08bc2a\"" },
-        { "mediationAppKey", "\"g07852f14a5b32022ebfe9ceaf7f884507342746daf08bc2\"" },
-        { "placementGameId", "\"340791\"" },
-        { "placementGameId", "\"34079160\"" },
-        { "placementGameId", "\"34O7916\"" },
-        { "placementGameId", "\"\uFF13\uFF14\uFF10\uFF17\uFF19\uFF11\uFF16\"" }, // full-width digits
-        { "placementGameId", "3407916" },
-        { "entryScene", "\"\"" },
-        { "entryScene", "\"Main Menu\"" },
-        { "entryScene", "\"../Menu\"" },
-        { "entryScene", "\"Men\u00fc\"" },
-        { "probeUrl", "\"ftp://cloudhook.example/probe.html\"" },
-        { "probeUrl", "\"/probe.html\"" },
-        { "probeUrl", "\"cloudhook.example/probe.html\"" },
-        { "probeUrl", "\" https://cloudhook.example/probe.html\"" },
-        { "probeUrl", "\"https://user@cloudhook.example/probe.html\"" },
-        { "probeMarker", "\"\"" },
-        { "probeMarker", "\"   \"" },
-        { "probeMarker", "\"" + new string('m', 81) + "\"" },
-        { "privacyPolicyUrl", "\"http://cloudhook.example/privacy.html\"" },
-        { "privacyPolicyUrl", "\"https://cloudhook.example/privacy.htm\"" },
-        { "privacyPolicyUrl", "\"https://cloudhook.example/Privacy.html\"" },
-        { "privacyPolicyUrl", "\"https://cloudhook.example/legal/privacy.html\"" },
-        { "privacyPolicyUrl", "\"https://cloudhook.example/a/../privacy.html\"" },
-        { "privacyPolicyUrl", "\"https://cloudhook.example/privacy.html/\"" },
-        { "storePageUrl", "\"http://cloudhook.example/store\"" },
-        { "storePageUrl", "\"store\"" },
-        { "supportMail", "\"support.cloudhook.example\"" },
-        { "supportMail", "\"a@b@cloudhook.example\"" },
-        { "supportMail", "\"support @cloudhook.example\"" },
-        { "supportMail", "\"support@cloudhook.example?subject=hi\"" },
-        { "supportMail", "\"a&b@cloudhook.example\"" },
-        { "supportMail", "\"a%40b@cloudhook.example\"" },
-        { "supportMail", "\"@cloudhook.example\"" },
-        { "supportMail", "\"support@\"" },
-        { "adsTestMode", "\"true\"" },
-        { "adsTestMode", "1" },
-        { "adReadyDelaySeconds", "-0.5" },
-        { "adReadyDelaySeconds", "\"1\"" },
-        { "adReadyDelaySeconds", "1e39" },
-        { "rewardedOutcome", "\"Finish\"" },
-        { "rewardedOutcome", "\"win\"" },
-        { "rewardedOutcome", "null" },
-        { "probeTimeoutSeconds", "0" },
-        { "probeTimeoutSeconds", "-1" },
+        { "greeting", "3", "(got 3)" },
+        { "greeting", "\"\"", "(got \"\")" },
+        { "loud", "\"true\"", "(got a string)" },
+        { "loud", "1", "(got 1)" },
+        { "delaySeconds", "-0.5", "(got -0.5)" },
+        { "delaySeconds", "\"1\"", "(got a string)" },
+        { "delaySeconds", "1e39", "(got 1E+39)" }, // fine as a double, not as a float
+        { "mood", "\"Calm\"", "(got \"Calm\")" },
+        { "mood", "\"win\"", "(got \"win\")" },
+        { "mood", "null", "(got null)" },
+        { "volume", "1.5", "(got 1.5)" },
+        { "verbose", "[]", "(got an array)" },
     };
 
     [Theory]
     [MemberData(nameof(BadFileValues))]
-    public void Bad_value_in_a_file_names_setting_file_and_expectation(string setting, string json)
+    public void Bad_value_in_a_file_names_setting_file_expectation_and_value(string setting, string json, string got)
     {
         File.WriteAllText(UserFile, $$"""{ "{{setting}}": {{json}} }""");
 
@@ -161,111 +127,78 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(setting, error.Setting);
         Assert.Equal(UserFile, error.Origin);
-        Assert.Contains($"'{setting}'", error.Message);
-        Assert.Contains(UserFile, error.Message);
-        Assert.Contains("must be", error.Message);
+        string expected = Schema.Find(setting).Expected;
+        Assert.Equal($"Setting '{setting}' from settings file {UserFile} must be {expected} {got}.", error.Message);
     }
 
+    [Fact]
+    public void A_choice_lists_its_lowercase_names() =>
+        Assert.Equal("one of \"calm\", \"cross\" or \"sleepy\"", Schema.Find("mood").Expected);
+
     [Theory]
-    [InlineData("CLOUDHOOK_PROBE_TIMEOUT_SECONDS", "fast", "probeTimeoutSeconds")]
-    [InlineData("CLOUDHOOK_PROBE_TIMEOUT_SECONDS", "NaN", "probeTimeoutSeconds")]
-    [InlineData("CLOUDHOOK_ADS_TEST_MODE", "yes", "adsTestMode")]
-    [InlineData("CLOUDHOOK_PLACEMENT_GAME_ID", "12", "placementGameId")]
-    [InlineData("CLOUDHOOK_ENTRY_SCENE", "", "entryScene")]
-    [InlineData("CLOUDHOOK_REWARDED_OUTCOME", "later", "rewardedOutcome")]
+    [InlineData("CLOUDHOOK_DELAY_SECONDS", "fast", "delaySeconds")]
+    [InlineData("CLOUDHOOK_DELAY_SECONDS", "NaN", "delaySeconds")]
+    [InlineData("CLOUDHOOK_DELAY_SECONDS", "1,5", "delaySeconds")]
+    [InlineData("CLOUDHOOK_LOUD", "yes", "loud")]
+    [InlineData("CLOUDHOOK_GREETING", "", "greeting")]
+    [InlineData("CLOUDHOOK_MOOD", "later", "mood")]
+    [InlineData("CLOUDHOOK_VOLUME", "2", "volume")]
     public void Bad_value_in_the_environment_names_the_variable(string variable, string value, string setting)
     {
         var error = LoadFails(new Dictionary<string, string> { [variable] = value });
 
         Assert.Equal(setting, error.Setting);
         Assert.Equal(variable, error.Origin);
-        Assert.Contains($"'{setting}'", error.Message);
-        Assert.Contains(variable, error.Message);
+        Assert.StartsWith($"Setting '{setting}' from environment variable {variable} must be ", error.Message);
     }
 
     [Theory]
-    [InlineData("adReadyDelaySeconds", "0")]
-    [InlineData("probeMarker", "\"mmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmmm\"")]
-    [InlineData("savePassword", "\" ~!@#$%^&*\"")]
-    [InlineData("privacyPolicyUrl", "\"https://cloudhook.example/privacy.html?lang=de\"")]
-    [InlineData("probeUrl", "\"http://127.0.0.1:8080/probe\"")]
-    [InlineData("supportMail", "\"first.last+games@mail.cloudhook.example\"")]
-    [InlineData("placementGameId", "\"0000000\"")]
-    [InlineData("entryScene", "\"Level10\"")]
-    public void Edge_values_that_are_fine_load(string setting, string json)
+    // Letters no hexadecimal folder name holds, so the check cannot trip over the test's own temporary path.
+    [InlineData("xyzde")]
+    [InlineData("xyzdefg")]
+    [InlineData("xyz\tef")]
+    [InlineData("xyz\u00e9ef")]
+    public void A_bad_secret_is_never_echoed(string token)
     {
-        File.WriteAllText(UserFile, $$"""{ "{{setting}}": {{json}} }""");
-
-        var settings = Load();
-
-        string loaded = setting switch
-        {
-            "adReadyDelaySeconds" => settings.AdReadyDelaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "probeMarker" => settings.ProbeMarker,
-            "savePassword" => settings.SavePassword,
-            "privacyPolicyUrl" => settings.PrivacyPolicyUrl,
-            "probeUrl" => settings.ProbeUrl,
-            "supportMail" => settings.SupportMail,
-            "placementGameId" => settings.PlacementGameId,
-            "entryScene" => settings.EntryScene,
-            _ => throw new ArgumentOutOfRangeException(nameof(setting)),
-        };
-        Assert.Equal(json.Trim('"'), loaded);
-    }
-
-    public static TheoryData<string> BadPasswords => new()
-    {
-        "Vq7#rL2x!", // 9
-        "Vq7#rL2x!mZ", // 11
-        "Vq7#rL2x\t!", // a tab
-        "Vq7#rL2x\u00e9!", // not ASCII
-    };
-
-    [Theory]
-    [MemberData(nameof(BadPasswords))]
-    public void A_bad_password_is_never_echoed(string password)
-    {
-        File.WriteAllText(UserFile, $$"""{ "savePassword": "{{password.Replace("\t", "\\t")}}" }""");
+        File.WriteAllText(UserFile, $$"""{ "token": "{{token.Replace("\t", "\\t")}}" }""");
         var fromFile = LoadFails();
-        var fromEnvironment = LoadFails(new Dictionary<string, string> { ["CLOUDHOOK_SAVE_PASSWORD"] = password });
+        var fromEnvironment = LoadFails(new Dictionary<string, string> { ["CLOUDHOOK_TOKEN"] = token });
 
         foreach (var error in new[] { fromFile, fromEnvironment })
         {
-            Assert.Equal("savePassword", error.Setting);
-            Assert.Contains("10 printable ASCII", error.Message);
-            Assert.DoesNotContain(password, error.Message);
-            Assert.DoesNotContain(password[..6], error.Message);
+            Assert.Equal("token", error.Setting);
+            Assert.EndsWith(
+                "must be exactly 6 ASCII letters; the value is not shown because it is a secret.", error.Message);
+            Assert.DoesNotContain(token[..3], error.Message);
         }
     }
 
     [Fact]
-    public void A_misspelt_secret_key_is_named_without_its_value()
+    public void A_secret_of_the_wrong_type_is_not_echoed_either()
     {
-        File.WriteAllText(UserFile, """{ "savePasword": "Secret#123" }""");
+        var error = LoadFails(new Dictionary<string, string> { ["CLOUDHOOK_TOKEN"] = "" });
 
-        var error = LoadFails();
-
-        Assert.Equal("savePasword", error.Setting);
-        Assert.Contains("unknown setting 'savePasword'", error.Message);
-        Assert.DoesNotContain("Secret#123", error.Message);
+        Assert.Contains("not shown because it is a secret", error.Message);
+        Assert.DoesNotContain("got", error.Message);
     }
 
     [Fact]
-    public void ToString_redacts_the_password()
+    public void A_misspelt_key_is_named_without_its_value()
     {
-        var settings = Load(new Dictionary<string, string> { ["CLOUDHOOK_SAVE_PASSWORD"] = "Pa55word!!" });
+        File.WriteAllText(UserFile, """{ "tokne": "Secret" }""");
 
-        string text = settings.ToString();
+        var error = LoadFails();
 
-        Assert.DoesNotContain("Pa55word!!", text);
-        Assert.Contains($"SavePassword = {GameSettings.Redacted}", text);
-        Assert.Contains("EntryScene = Menu", text);
+        Assert.Equal("tokne", error.Setting);
+        Assert.Equal(
+            $"The settings file {UserFile} has an unknown setting 'tokne'. " +
+            "Known settings: greeting, token, loud, delaySeconds, mood, volume, verbose.", error.Message);
     }
 
     [Fact]
     public void Broken_json_reports_file_and_position_without_quoting_it()
     {
-        File.WriteAllText(UserFile, "{\n  \"entryScene\": \"Menu\",\n  \"savePassword\": Vq7#rL2x!m\n}");
+        File.WriteAllText(UserFile, "{\n  \"greeting\": \"hi\",\n  \"token\": xyzwvu\n}");
 
         var error = LoadFails();
 
@@ -273,14 +206,14 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(UserFile, error.Message);
         Assert.Contains("not valid JSON", error.Message);
         Assert.Contains("line 3", error.Message);
-        Assert.DoesNotContain("Vq7#", error.Message);
+        Assert.DoesNotContain("xyzwvu", error.Message);
     }
 
     [Theory]
     [InlineData("[]", "one JSON object")]
-    [InlineData("""{ "entryScene": "A", "entryScene": "B" }""", "more than once")]
-    [InlineData("""{ "EntryScene": "Menu" }""", "unknown setting 'EntryScene'")]
-    [InlineData("""{ "entryScene": "\ud800" }""", "not valid Unicode in setting 'entryScene'")]
+    [InlineData("""{ "greeting": "A", "greeting": "B" }""", "more than once")]
+    [InlineData("""{ "Greeting": "hi" }""", "unknown setting 'Greeting'")]
+    [InlineData("""{ "greeting": "\ud800" }""", "not valid Unicode in setting 'greeting'")]
     [InlineData("""{ "\udc00": 1 }""", "not valid Unicode in a setting name")]
     public void Malformed_files_are_refused(string content, string complaint)
     {
@@ -292,7 +225,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Broken_utf8_is_refused()
     {
-        File.WriteAllBytes(UserFile, [.. "{ \"entryScene\": \"M"u8, 0xC3, 0x28, .. "\" }"u8]);
+        File.WriteAllBytes(UserFile, [.. "{ \"greeting\": \"M"u8, 0xC3, 0x28, .. "\" }"u8]);
 
         var error = LoadFails();
 
@@ -301,15 +234,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_must_name_every_setting()
+    public void Defaults_must_name_every_setting_without_a_declared_default()
     {
-        string partial = _data.Write("defaults.json", """{ "entryScene": "Menu" }""");
+        string partial = _data.Write("partial.json", """{ "token": "abcdef", "loud": true, "delaySeconds": 1, "mood": "calm" }""");
 
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(partial, null, NoEnvironment));
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(Schema, partial, null, NoEnvironment));
 
         Assert.Equal(partial, error.Origin);
-        Assert.NotNull(error.Setting);
-        Assert.Contains($"lacks setting '{error.Setting}'", error.Message);
+        Assert.Equal("greeting", error.Setting);
+        Assert.Equal($"The settings defaults file {partial} lacks setting 'greeting' (non-empty text).", error.Message);
     }
 
     [Fact]
@@ -317,10 +250,37 @@ public sealed class SettingsTests : IDisposable
     {
         string missing = _data.File("nowhere.json");
 
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(missing, null, NoEnvironment));
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(Schema, missing, null, NoEnvironment));
         Assert.Contains(missing, error.Message);
 
         Assert.False(File.Exists(UserFile));
-        Assert.Equal("Menu", Load().EntryScene);
+        Assert.Equal("hello", Load().Text("greeting"));
+    }
+
+    public static TheoryData<Func<SettingsSchema>> BrokenSchemas => new()
+    {
+        () => new SettingsSchema(Flag("loud"), Flag("loud")),
+        () => new SettingsSchema(Flag("Loud")),
+        () => new SettingsSchema(Flag("save_password")),
+        () => new SettingsSchema(Flag("")),
+        () => new SettingsSchema(Number("volume", "a number from 0 to 1", d => d <= 1, defaultValue: 2)),
+        () => new SettingsSchema(Text("greeting", "non-empty text", s => s.Length > 0, defaultValue: "")),
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSchemas))]
+    public void A_broken_declaration_is_refused_when_it_is_made(Func<SettingsSchema> declare) =>
+        Assert.Throws<ArgumentException>(declare);
+
+    [Fact]
+    public void Getters_refuse_unknown_names_and_the_wrong_type()
+    {
+        var settings = Load();
+
+        Assert.Throws<ArgumentException>(() => settings.Text("nothing"));
+        Assert.Throws<InvalidOperationException>(() => settings.Text("loud"));
+        Assert.Throws<InvalidOperationException>(() => settings.Number("greeting"));
+        Assert.Throws<InvalidOperationException>(() => settings.Flag("mood"));
+        Assert.Throws<InvalidOperationException>(() => settings.Choice<DayOfWeek>("mood"));
     }
 }

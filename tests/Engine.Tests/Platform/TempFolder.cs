@@ -22,19 +22,3 @@ public sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Files of the repository itself, found by walking up from the test binaries to the solution.</summary>
-public static class RepoFiles
-{
-    public static string Find(string relativePath)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (System.IO.File.Exists(System.IO.Path.Combine(dir.FullName, "Cloudhook.slnx")))
-                return System.IO.Path.Combine(dir.FullName, relativePath);
-        }
-        throw new InvalidOperationException($"No Cloudhook.slnx above {AppContext.BaseDirectory}.");
-    }
-
-    public static string ShippedSettings => Find(System.IO.Path.Combine("content", "settings.json"));
-}

@@ -43,6 +43,22 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void The_two_end_cards_of_one_template_carry_their_own_titles_and_call_the_scenes_controller()
+    {
+        using var w = new GameWorld();
+        string Title(string card) => w.Runtime.FindPath($"HUD/{card}/Card/Title")!.GetComponent<UiText>()!.Text;
+        Assert.Equal(("GAME OVER", "RUN OVER"), (Title("GameOverScreen"), Title("EndScreen")));
+
+        foreach (var card in new[] { "GameOverScreen", "EndScreen" })
+        {
+            var onClick = w.Runtime.FindPath($"HUD/{card}/Card/MenuButton")!.GetComponent<UiButton>()!.OnClick;
+            Assert.Equal("Scripts Holder:IPlayControls.MenuButton", Assert.Single(onClick).ToString());
+            Assert.NotNull(w.Runtime.FindPath($"HUD/{card}/Card/ScoreLabel")!.GetComponent<Cloudhook.Game.Run.ScoreSet>()!.SS);
+        }
+        Assert.Empty(w.Failures);
+    }
+
+    [Fact]
     public void The_sandbox_button_counts_clicks_on_its_label()
     {
         using var w = new GameWorld("Sandbox");

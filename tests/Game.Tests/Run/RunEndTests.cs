@@ -149,7 +149,14 @@ public class RunEndTests
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
         Assert.Equal(1, w.Runtime.FindAllWithTag("PlayerTag").Count(o => o.Name == "Torso"));
         Assert.True(w.Runtime.Find("Scripts Holder")!.GetComponent<Link>()!.recieved);
+        // The continue link's own step shows: the card's reason switches from the countdown to the video.
+        Assert.Equal((false, true), Reason(w));
     }
+
+    /// <summary>Which of the game-over card's two reasons show: (the offer ran out, no video, no continue).</summary>
+    private static (bool TimeUp, bool NoVideo) Reason(GameWorld w) =>
+        (w.Runtime.FindPath("HUD/GameOverScreen/TimeUp")!.ActiveInHierarchy,
+         w.Runtime.FindPath("HUD/GameOverScreen/NoVideo")?.ActiveInHierarchy ?? false);
 
     [Fact]
     public void Left_alone_the_offer_runs_out_after_334_frames_and_after_a_continue_after_201()
@@ -160,6 +167,8 @@ public class RunEndTests
         w.RunUntil(() => Screens(w).Offer, 5, "the offer shows");
         Assert.Equal(334, CountdownFrames(w));
         Assert.True(Screens(w).GameOver);
+        w.Frames(2);
+        Assert.Equal((true, false), Reason(w));
         Assert.Equal(0, w.Runtime.Find("Scripts Holder")!.GetComponent<Link>()!.AdHolder is { IsAlive: true } ? 1 : 0);
 
         using var again = World();
@@ -189,6 +198,35 @@ public class RunEndTests
         return frames;
     }
 
+    [Fact]
+    public void A_video_that_becomes_ready_on_the_frame_the_countdown_runs_out_is_neither_shown_nor_rewarded()
+    {
+        using var w = World(readyDelay: "1000");
+        w.Seconds(0.5);
+        w.CrashOnce();
+        w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "the offer stops time");
+        var offer = w.Runtime.FindPath("HUD/GoCanvas")!.GetComponent<WatchAD>()!;
+        var fill = offer.Loading!;
+        Button(w, "HUD/GoCanvas/Card/WatchButton").Click();
+        w.Frames(1);
+        Assert.Equal(0.005f, offer.loadtime);                  // not ready: the countdown runs on, faster
+        w.RunUntil(() => fill.FillAmount + offer.loadtime >= 1f, 5, "the last frame of the countdown is next");
+        var ads = w.Runtime.GetService<PlacementAds>()!;
+        ads.ReadyDelaySeconds = 0;                             // the video is ready on that very frame
+        w.Frames(1);
+        Assert.True(offer.RanOut);
+        Assert.Null(ads.Current);                               // not shown on that frame
+        w.Seconds(8);
+
+        Assert.Null(ads.Current);
+        Assert.False(w.Log.Contains("ADHasFinished"));
+        Assert.False(w.Log.Contains("Link"));
+        Assert.True(Screens(w).GameOver);
+        Assert.Equal(0f, w.Runtime.Clock.TimeScale);
+        Assert.Equal(1, w.Runtime.FindAllWithTag("PlayerTag").Count(o => o.Name == "Torso"));
+        Assert.Empty(w.Failures);
+    }
+
     [Theory]
     [InlineData(0, true)]      // an equal score leaves the file alone
     [InlineData(-1, false)]    // a stored score one below the run's is replaced
@@ -207,7 +245,7 @@ public class RunEndTests
                 runScore = probe.Endless.CurrentScore;
             }
             var log = new Log();
-            var store = new SaveStore(dir, SettingsLoader.Load(Path.Combine(GameSetup.FindContentDirectory(), "settings.json"), dir,
+            var store = new SaveStore(dir, GameSettings.Load(Path.Combine(GameSetup.FindContentDirectory(), "settings.json"), dir,
                 new Dictionary<string, string>()).SavePassword, log);
             store.Save(SaveKeys.HighScore, runScore + storedOffset);
             string path = store.PathFor(SaveKeys.HighScore);
@@ -242,16 +280,21 @@ public class RunEndTests
         w.CrashOnce();
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "end screen");
         var controller = w.Endless;
+        int loadsSeen = 0;
+        w.Runtime.SceneLoaded += _ => loadsSeen++;
         Button(w, button).Click();
-        Button(w, button).Click(); // a second press during the fade changes nothing
         Assert.True(w.Runtime.FindPath("Fade/fadetoblack")!.ActiveSelf);
-        w.Seconds(2.4);
+        w.Seconds(1);
+        Button(w, button).Click(); // a second press starts its own routine; the first to finish loads
+        Assert.Equal(button.EndsWith("RestartButton") ? 2 : 0, w.Log.Count("Restart"));
+        w.Seconds(1.4);
         Assert.True(controller.IsAlive);
         w.Seconds(0.2);
         Assert.False(controller.IsAlive);
         Assert.Equal(loads, w.Runtime.ActiveSceneName);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
-        Assert.True(w.Log.Count("Restart") <= 1);
+        w.Seconds(2);              // the second routine ended with the scene: no second load
+        Assert.Equal(1, loadsSeen);
         Assert.Empty(w.Failures);
     }
 

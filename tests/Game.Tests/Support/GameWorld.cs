@@ -9,10 +9,13 @@ namespace Cloudhook.Game.Tests.Support;
 
 /// <summary>
 /// A real game world on the shipped content, headless, seeded, with its own data folder: what a test drives.
+/// A behaviour that throws while the world runs fails the test when the world is disposed, unless the test called
+/// <see cref="ExpectBehaviourFailures"/>: the runtime logs such an exception and plays on, so it is easy to miss.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
     private readonly string _dataDir;
+    private bool _failuresExpected;
 
     public GameWorld(string? scene = "SampleScene", long seed = 1, string? dataDir = null,
         IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null,
@@ -40,8 +43,11 @@ public sealed class GameWorld : IDisposable
     public string DataDirectory => _dataDir;
     public bool OwnsDataDir { get; }
 
-    /// <summary>Every exception a behaviour threw; tests end by asserting it is empty.</summary>
+    /// <summary>Every exception a behaviour threw; any left unexpected fail the test on dispose.</summary>
     public List<string> Failures { get; } = new();
+
+    /// <summary>Says this test makes behaviours throw on purpose, so <see cref="Failures"/> is its to check.</summary>
+    public void ExpectBehaviourFailures() => _failuresExpected = true;
 
     public Log Log => Runtime.Log;
 
@@ -94,8 +100,13 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        if (!OwnsDataDir) return;
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (IOException) { }
+        if (OwnsDataDir)
+        {
+            try { Directory.Delete(_dataDir, recursive: true); }
+            catch (IOException) { }
+        }
+        if (Failures.Count > 0 && !_failuresExpected)
+            throw new Xunit.Sdk.XunitException(
+                $"{Failures.Count} behaviour exception(s) during the test:\n" + string.Join("\n", Failures));
     }
 }

@@ -1,0 +1,52 @@
+namespace Cloudhook.Engine.Core;
+
+/// <summary>Scene loads, and the objects that live on across them.</summary>
+public sealed partial class Runtime
+{
+    private string? _requestedScene;
+
+    public ISceneSource? Scenes { get; set; }
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene has been built and awoken.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void KeepOnLoad(GameObject obj)
+    {
+        if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
+        obj.KeepOnLoad = true;
+    }
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (Scenes is null || !Scenes.HasScene(name))
+        {
+            Log.Error($"Scene '{name}' does not exist");
+            return;
+        }
+        _requestedScene = name;
+    }
+
+    public bool HasScene(string name) => Scenes?.HasScene(name) ?? false;
+
+    /// <summary>Loads a scene now (hosts call this for the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var source = Scenes ?? throw new InvalidOperationException("No scene source.");
+        if (!source.HasScene(name)) throw new ArgumentException($"Scene '{name}' does not exist.");
+        foreach (var o in _objects.ToArray())
+            if (o.Transform.Parent is null && !o.KeepOnLoad) Destroy(o);
+        ProcessDestroys();
+        _mainCamera = null;
+        ActiveSceneName = name;
+        IReadOnlyList<GameObject> roots;
+        _building++;
+        try { roots = source.BuildScene(name, this); }
+        finally { _building--; }
+        foreach (var root in roots) Wake(root);
+        SceneLoaded?.Invoke(name);
+    }
+
+    public Template? FindTemplate(string name) => Scenes?.FindTemplate(name);
+}
