@@ -14,6 +14,8 @@ internal sealed record BenchOptions
           --minutes M     simulated minutes of the endless run, whole (default 10)
           --size WxH      window size (default 1920x1080)
           --no-window     headless figures only
+          --screenshot F  window: save the run's last frame as a PNG and skip the floor (the same seed and
+                          minutes give the same world, so two builds' pictures can be compared)
           --help          this text
 
         On Linux without a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run ...
@@ -26,6 +28,7 @@ internal sealed record BenchOptions
     public int Height { get; init; } = 1080;
     public bool Window { get; init; } = true;
     public bool Help { get; init; }
+    public string? Screenshot { get; init; }
 
     /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -65,6 +68,9 @@ internal sealed record BenchOptions
                         || w < 320 || h < 180)
                         throw new ArgumentException($"--size wants WxH of at least 320x180, not '{size}'");
                     options = options with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    options = options with { Screenshot = Value() };
                     break;
                 case "--no-window":
                     options = options with { Window = false };

@@ -56,7 +56,7 @@ internal sealed class WindowBench
     /// <summary>Runs every phase; null (with the reason on standard error) when the window did not open or was closed early.</summary>
     public WindowResult? Run()
     {
-        var window = new WindowOptions(_options.Width, _options.Height, Seconds: null, ScreenshotPath: null,
+        var window = new WindowOptions(_options.Width, _options.Height, Seconds: null, ScreenshotPath: _options.Screenshot,
             Title: "Cloudhook endless bench", Driver: _driver)
         {
             FixedFrameSeconds = BenchOptions.FrameSeconds,
@@ -105,6 +105,13 @@ internal sealed class WindowBench
                     Console.WriteLine($"  minute {_frames / BenchOptions.FramesPerMinute} of {_options.Minutes}, {_phaseClock.Elapsed.TotalSeconds:F0} s real");
                 if (_frames < _options.Frames) break;
                 _gameWall = _phaseClock.Elapsed;
+                if (_options.Screenshot is not null)
+                {
+                    // The window draws this world once more for the picture; a floor would replace it.
+                    _phase = Phase.Done;
+                    _stop.Cancel();
+                    break;
+                }
                 _driver.Current = null;
                 runtime.LoadSceneNow(WithEmptyScene.Name);
                 runtime.Clock.TimeScale = 1;
