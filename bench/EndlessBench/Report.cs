@@ -90,7 +90,8 @@ internal sealed class Report
 
     private static void Run(string name, RunProbe probe)
     {
-        Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), {probe.Errors} error line(s)");
+        Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), "
+                          + $"{probe.Restarts} restart(s) after a stall of {RunKeeper.StallSeconds:F0} s, {probe.Errors} error line(s)");
         var byMinute = probe.DistanceByMinute;
         if (byMinute.Length > 0)
         {
@@ -100,14 +101,14 @@ internal sealed class Report
             // Time still runs and the bot still taps, but the figure is going nowhere: say from when.
             int flatFrom = byMinute.Length;
             while (flatFrom > 1 && Math.Abs(byMinute[flatFrom - 1] - byMinute[flatFrom - 2]) < 5f) flatFrom--;
-            if (flatFrom < byMinute.Length && probe.TimeStoppedAt is null)
+            if (flatFrom < byMinute.Length)
                 Console.WriteLine($"  no headway after minute {flatFrom}: the rest of the run is the figure held in place, not the run moving on");
         }
         if (probe.FirstCrash is { } crash)
             Console.WriteLine($"  first crash at {crash.Time:F1} s simulated, {crash.Distance:F1} m");
         if (probe.TimeStoppedAt is { } stopped)
-            Console.WriteLine($"  time stopped at {stopped:F1} s simulated (continue offer or end screen): "
-                              + "frames after that are of a paused world, not of play");
+            Console.WriteLine($"  time first stood still at {stopped:F1} s simulated (continue offer or end screen); "
+                              + $"{probe.StoppedFrames} frame(s) in all had time stopped, the rest were play");
     }
 
     private static string Micro(double seconds) => string.Create(Invariant, $"{seconds * 1e6:F2} µs");

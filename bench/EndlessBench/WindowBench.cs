@@ -38,6 +38,7 @@ internal sealed class WindowBench
     private readonly FrameTimes _floor = new(FloorFrames);
     private readonly RunProbe _gameProbe;
     private readonly RunProbe _floorProbe = new(1);
+    private RunKeeper? _keeper;
     private Phase _phase;
     private int _frames;
     private int _warmUpFrames;
@@ -69,9 +70,9 @@ internal sealed class WindowBench
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
             runtime.Scenes = new WithEmptyScene(runtime.Scenes!);
             GameSetup.Start(runtime, _options.Scene);
-            var bot = new Autoplayer();
-            _driver.Current = bot;
-            _gameProbe.Begin(runtime, bot);
+            _keeper = new RunKeeper(_options.Scene, new Autoplayer());
+            _driver.Current = _keeper.Bot;
+            _gameProbe.Begin(runtime, _keeper);
             _phaseClock.Restart();
             return runtime;
         });
@@ -98,6 +99,7 @@ internal sealed class WindowBench
                     _game.Add(work);
                     _gameVertices += vertices;
                 }
+                if (_keeper!.AfterFrame(runtime)) _driver.Current = _keeper.Bot;
                 _gameProbe.AfterFrame(runtime, ++_frames);
                 // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
                 // hundred bytes, charged to the minute after).
@@ -124,7 +126,7 @@ internal sealed class WindowBench
                 if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
                 _phase = Phase.Floor;
                 _frames = 0;
-                _floorProbe.Begin(runtime, autoplayer: null);
+                _floorProbe.Begin(runtime, keeper: null);
                 break;
 
             case Phase.Floor:
