@@ -14,6 +14,8 @@ internal sealed record BenchOptions
           --minutes M     simulated minutes of the endless run, whole (default 10)
           --size WxH      window size (default 1920x1080)
           --no-window     headless figures only
+          --save-frame    window only: the game-over save's frame beside the median frame, in a fresh data
+                          folder so the save is a first-ever save (about 1 min)
           --screenshot F  window: save the run's last frame as a PNG and skip the floor (the same seed and
                           minutes give the same world, so two builds' pictures can be compared)
           --help          this text
@@ -29,6 +31,7 @@ internal sealed record BenchOptions
     public bool Window { get; init; } = true;
     public bool Help { get; init; }
     public string? Screenshot { get; init; }
+    public bool SaveFrame { get; init; }
 
     /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -71,6 +74,9 @@ internal sealed record BenchOptions
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };
+                    break;
+                case "--save-frame":
+                    options = options with { SaveFrame = true };
                     break;
                 case "--no-window":
                     options = options with { Window = false };

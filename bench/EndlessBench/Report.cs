@@ -53,6 +53,17 @@ internal sealed class Report
             Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,7} {p99Ratio,7}");
     }
 
+    public void SaveFrame(SaveFrameResult r)
+    {
+        var all = TimeSummary.Of(r.Frames);
+        Console.WriteLine();
+        Console.WriteLine($"Game-over save, first ever, at {r.SaveAtSeconds:F1} s simulated; frame work of {all.Count} frames after the warm-up:");
+        Console.WriteLine($"  median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
+        for (int i = Math.Max(0, r.SaveFrame - 2); i <= Math.Min(r.Frames.Length - 1, r.SaveFrame + 2); i++)
+            Console.WriteLine($"  {(i == r.SaveFrame ? "save's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
+        Console.WriteLine("  (the save's frame is the first after which the high score file exists; goal: within 1.5x the median)");
+    }
+
     public void Memory(HeadlessResult headless, WindowResult? window)
     {
         Console.WriteLine();
