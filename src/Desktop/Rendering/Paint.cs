@@ -105,6 +105,7 @@ internal static class Paint
         int n = Math.Min(outer.Length, inner.Length);
         if (n < 2) return;
         int quads = closed ? n : n - 1;
+        // Quads are safe after text only because BeginQuads puts them back on the plain texture.
         Rlgl.CheckRenderBatchLimit(4 * quads);
         BeginQuads();
         for (int i = 0; i < quads; i++)
