@@ -43,6 +43,17 @@ internal sealed record BenchOptions
 
     public int Frames => Minutes * FramesPerMinute;
 
+    /// <summary>A bench window: this size, every frame a fixed step, no frame cap, watched and stopped by the bench.</summary>
+    public Cloudhook.Desktop.WindowOptions WindowFor(string title, Cloudhook.Engine.Hosting.ITouchDriver driver,
+        Action<Cloudhook.Engine.Core.Runtime, double> observer, CancellationToken stop, string? screenshot = null) =>
+        new(Width, Height, Seconds: null, ScreenshotPath: screenshot, Title: title, Driver: driver)
+        {
+            FixedFrameSeconds = FrameSeconds,
+            Uncapped = true,
+            FrameObserver = observer,
+            StopToken = stop,
+        };
+
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new BenchOptions();

@@ -45,14 +45,7 @@ internal sealed class SaveFrameBench
 
     public SaveFrameResult? Run()
     {
-        var window = new WindowOptions(_options.Width, _options.Height, Seconds: null, ScreenshotPath: null,
-            Title: "Cloudhook save bench", Driver: _driver)
-        {
-            FixedFrameSeconds = BenchOptions.FrameSeconds,
-            Uncapped = true,
-            FrameObserver = OnFrame,
-            StopToken = _stop.Token,
-        };
+        var window = _options.WindowFor("Cloudhook save bench", _driver, OnFrame, _stop.Token);
         int code = DesktopWindow.Run(window, audio =>
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);

@@ -57,14 +57,7 @@ internal sealed class WindowBench
     /// <summary>Runs every phase; null (with the reason on standard error) when the window did not open or was closed early.</summary>
     public WindowResult? Run()
     {
-        var window = new WindowOptions(_options.Width, _options.Height, Seconds: null, ScreenshotPath: _options.Screenshot,
-            Title: "Cloudhook endless bench", Driver: _driver)
-        {
-            FixedFrameSeconds = BenchOptions.FrameSeconds,
-            Uncapped = true,
-            FrameObserver = OnFrame,
-            StopToken = _stop.Token,
-        };
+        var window = _options.WindowFor("Cloudhook endless bench", _driver, OnFrame, _stop.Token, _options.Screenshot);
         int code = DesktopWindow.Run(window, audio =>
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
