@@ -89,6 +89,8 @@ public static class Cli
         }
         finally
         {
+            // Saves made in the last frames are written behind; they reach the disk before the process ends.
+            if (prepared.IsCompletedSuccessfully) GameSetup.Stop(prepared.Result.runtime);
             // A window that never opened leaves the world unclaimed; its trace file must still be closed.
             if (trace is null && prepared.IsCompletedSuccessfully) prepared.Result.trace?.Dispose();
         }

@@ -13,6 +13,7 @@ public static class HeadlessRunner
         using var trace = OpenTrace(options, runtime);
         GameSetup.Start(runtime, options.Scene);
         host.RunSeconds(options.Seconds ?? 10);
+        GameSetup.Stop(runtime);
         trace?.WriteEnd();
         return 0;
     }

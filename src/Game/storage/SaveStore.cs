@@ -25,6 +25,7 @@ public sealed class SaveStore
     private readonly Log _log;
     private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
     private SaveCodec? _codec;
+    private SaveWriter? _behind;
 
     /// <param name="dataFolder">Where the files live; created on the first save. Temporary files that a killed save
     /// left there are removed now.</param>
@@ -42,6 +43,39 @@ public sealed class SaveStore
     }
 
     public string DataFolder { get; }
+
+    /// <summary>
+    /// Saves go to a background writer instead of the disk on the caller's frame (the game's worlds switch this on;
+    /// a store used directly writes at once). A load sees a queued value at once; <see cref="Flush"/> waits for the
+    /// disk. A write that fails is logged as an error on the next use of the store.
+    /// </summary>
+    public bool WriteBehind
+    {
+        get => _behind is not null;
+        init => _behind = value ? new SaveWriter(Write) : null;
+    }
+
+    /// <summary>Waits until every save made so far is on disk, and logs any that failed. Hosts call it before they exit.</summary>
+    public void Flush()
+    {
+        _behind?.Flush();
+        ReportFailures();
+    }
+
+    private void ReportFailures()
+    {
+        if (_behind is null) return;
+        foreach (var message in _behind.TakeFailures()) _log.Error(message);
+    }
+
+    /// <summary>Runs before each write, on the thread that writes; tests hold the writer back with it.</summary>
+    internal Action? BeforeWrite { get; set; }
+
+    private void Write(string key, object value)
+    {
+        BeforeWrite?.Invoke();
+        AtomicFile.WriteAllText(PathFor(key), value is int number ? Codec.Encode(number) : Codec.Encode((IReadOnlyList<string>)value));
+    }
 
     /// <summary>True once <see cref="Configure"/> has run, directly or through the first save or load.</summary>
     public bool IsConfigured => Volatile.Read(ref _codec) is not null;
@@ -85,26 +119,39 @@ public sealed class SaveStore
     /// <summary>Writes the value atomically: a crash leaves either the old file or the new one, never a mix. Does
     /// nothing while the key is held back (see the class summary).</summary>
     /// <exception cref="IOException">The disk refused the write; the previous file is left as it was.</exception>
-    public void Save(string key, int value)
-    {
-        string path = PathFor(key);
-        if (!HeldBack(key)) AtomicFile.WriteAllText(path, Codec.Encode(value));
-    }
+    public void Save(string key, int value) => Save(key, (object)value);
 
     /// <inheritdoc cref="Save(string, int)"/>
     public void Save(string key, IReadOnlyList<string> value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        string path = PathFor(key);
-        string text = Codec.Encode(value);
-        if (!HeldBack(key)) AtomicFile.WriteAllText(path, text);
+        // A copy: the caller may change its list after the save, and the writer reads it later.
+        Save(key, (object)value.ToArray());
     }
 
-    public int Load(string key, int defaultValue) => Load(key, defaultValue, static (codec, text) => codec.DecodeInt(text));
+    private void Save(string key, object value)
+    {
+        ValidateKey(key);
+        ReportFailures();
+        if (HeldBack(key)) return;
+        if (_behind is not null) _behind.Enqueue(key, value);
+        else Write(key, value);
+    }
+
+    public int Load(string key, int defaultValue) =>
+        Queued(key) is int queued ? queued : Load(key, defaultValue, static (codec, text) => codec.DecodeInt(text));
 
     /// <summary>The saved list, or <paramref name="defaultValue"/> itself (the same instance) when there is none.</summary>
     public List<string> Load(string key, List<string> defaultValue) =>
-        Load(key, defaultValue, static (codec, text) => codec.DecodeList(text));
+        Queued(key) is string[] queued ? queued.ToList() : Load(key, defaultValue, static (codec, text) => codec.DecodeList(text));
+
+    /// <summary>A value saved but not yet on disk: what the file will hold once the writer gets to it.</summary>
+    private object? Queued(string key)
+    {
+        ValidateKey(key);
+        ReportFailures();
+        return _behind is not null && _behind.TryPeek(key, out var value) ? value : null;
+    }
 
     private T Load<T>(string key, T defaultValue, Func<SaveCodec, string, T> decode)
     {

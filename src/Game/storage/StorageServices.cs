@@ -9,7 +9,8 @@ public static class StorageServices
     /// <summary>The save store (typed, encrypted values) and the preference store (small integers), both in the data folder.</summary>
     public static void Register(Runtime runtime, GameSettings settings, DataFolder dataFolder)
     {
-        var saves = new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log);
+        // Written behind the frame, so a game over never waits on the key derivation or the disk.
+        var saves = new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log) { WriteBehind = true };
         // The first save (a game over) must not stall its frame compiling and loading the cipher.
         _ = saves.WarmUp();
         runtime.AddService(saves);

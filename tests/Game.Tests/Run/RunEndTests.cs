@@ -261,6 +261,7 @@ public class RunEndTests
             w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "end screen");
             Assert.Equal(runScore, w.Endless.CurrentScore);
 
+            w.Flush();
             Assert.Equal(untouched, File.ReadAllText(path) == before);
             Assert.Equal(Math.Max(runScore, runScore + storedOffset), store.Load(SaveKeys.HighScore, -99));
             var label = w.Runtime.FindPath("HUD/EndScreen/Card/HighScoreLabel")!.GetComponent<UiText>()!;

@@ -258,4 +258,41 @@ public sealed class SaveStoreTests : IDisposable
         Assert.True(File.Exists(live), "a save in flight in a running game is not stale");
         Assert.True(File.Exists(player), "only names of the game's own pattern go");
     }
+
+    [Fact]
+    public void A_save_written_behind_is_loaded_at_once_reaches_the_disk_on_flush_and_the_last_one_wins()
+    {
+        using var gate = new ManualResetEventSlim();
+        var store = new SaveStore(_dir.Path, Passwords.Main, _log) { WriteBehind = true, BeforeWrite = () => gate.Wait() };
+        var list = new List<string> { "L1", "L2" };
+
+        store.Save("HS", 10);
+        store.Save("HS", 20);
+        store.Save("unlockedlevels", list);
+        list.Add("changed after the save");
+
+        // Nothing is on disk yet, but the game sees what it saved.
+        Assert.False(File.Exists(store.PathFor("HS")));
+        Assert.Equal(20, store.Load("HS", -1));
+        Assert.Equal(["L1", "L2"], store.Load("unlockedlevels", []));
+
+        gate.Set();
+        store.Flush();
+        Assert.Equal(20, Store().Load("HS", -1));
+        Assert.Equal(["L1", "L2"], Store().Load("unlockedlevels", []));
+        Assert.Empty(_log.Problems());
+    }
+
+    [Fact]
+    public void A_write_behind_that_the_disk_refuses_is_logged_as_an_error_not_lost_in_silence()
+    {
+        var store = new SaveStore(_dir.Path, Passwords.Main, _log) { WriteBehind = true };
+        Directory.CreateDirectory(store.PathFor("HS")); // a folder where the file should go: the rename fails
+
+        store.Save("HS", 7);
+        store.Flush();
+
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Save 'HS' was not written:", error.Message);
+    }
 }

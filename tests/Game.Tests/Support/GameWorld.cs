@@ -98,8 +98,13 @@ public sealed class GameWorld : IDisposable
 
     public void TapWorld(Vector2 world) => Host.TapWorld(world);
 
+    /// <summary>Waits for saves written behind the frame, as a host does before it exits; then files can be read.</summary>
+    public void Flush() => GameSetup.Stop(Runtime);
+
     public void Dispose()
     {
+        // A later world on the same data folder must find what this one saved, as a restart of the game does.
+        Flush();
         if (OwnsDataDir)
         {
             try { Directory.Delete(_dataDir, recursive: true); }
