@@ -61,7 +61,7 @@ internal sealed class Report
         Console.WriteLine($"  median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
         for (int i = Math.Max(0, r.SaveFrame - 2); i <= Math.Min(r.Frames.Length - 1, r.SaveFrame + 2); i++)
             Console.WriteLine($"  {(i == r.SaveFrame ? "save's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
-        Console.WriteLine("  (the save's frame is the first after which the high score file exists; goal: within 1.5x the median)");
+        Console.WriteLine("  (the save's frame is the one that saved the high score, written behind it; goal: within 1.5x the median)");
     }
 
     public void Memory(HeadlessResult headless, WindowResult? window)

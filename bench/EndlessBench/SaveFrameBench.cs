@@ -8,13 +8,15 @@ using Cloudhook.Game.Storage;
 namespace Cloudhook.Bench.Endless;
 
 /// <summary>What the save run measured: every frame's work after the warm-up, and where the save fell among them.</summary>
-/// <param name="SaveFrame">Index in <paramref name="Frames"/> of the frame after which the high score was on disk.</param>
+/// <param name="SaveFrame">Index in <paramref name="Frames"/> of the frame that saved the high score.</param>
 internal sealed record SaveFrameResult(double[] Frames, int SaveFrame, double SaveAtSeconds);
 
 /// <summary>
 /// The game-over save in a window, in a data folder nobody has used, so the save is a first-ever save: the bot plays
 /// for a while to earn a score, then lets go of the screen; the figure falls, the offer runs out, and the end screen
-/// saves the high score. Every frame's work is kept, and the save's frame is the one after which the file exists.
+/// saves the high score. Every frame's work is kept, and the save's frame is the one after which the store holds a
+/// high score: saves are written behind the frame, so the file itself may land a frame or two later, and it is the
+/// frame that asked for the save that must not stall.
 /// </summary>
 internal sealed class SaveFrameBench
 {
@@ -34,6 +36,7 @@ internal sealed class SaveFrameBench
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private readonly Driver _driver = new();
     private string? _savePath;
+    private SaveStore? _store;
     private int _saveFrame = -1;
     private double _saveAt;
 
@@ -50,7 +53,8 @@ internal sealed class SaveFrameBench
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
             GameSetup.Start(runtime, _options.Scene);
-            _savePath = runtime.GetService<SaveStore>()?.PathFor(SaveKeys.HighScore);
+            _store = runtime.GetService<SaveStore>();
+            _savePath = _store?.PathFor(SaveKeys.HighScore);
             if (_savePath is not null && File.Exists(_savePath))
                 throw new InvalidOperationException("the bench's data folder already holds a high score");
             _clock.Start();
@@ -72,7 +76,7 @@ internal sealed class SaveFrameBench
         // The window's own code warms up in the first seconds; those frames are left out of the median.
         if (_clock.Elapsed < BenchOptions.WarmUp) return;
         _frames.Add(work);
-        if (_saveFrame < 0 && _savePath is not null && File.Exists(_savePath))
+        if (_saveFrame < 0 && _store is not null && _store.Load(SaveKeys.HighScore, int.MinValue) != int.MinValue)
         {
             _saveFrame = _frames.Count - 1;
             _saveAt = runtime.Clock.FixedTime;
