@@ -49,7 +49,7 @@ public static class Cli
         TraceWriter? trace = null;
         int code = DesktopWindow.Run(window, audio =>
         {
-            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, window.Width, window.Height), audio);
+            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, window.Width, window.Height) with { Windowed = true }, audio);
             trace = HeadlessRunner.OpenTrace(options, runtime);
             GameSetup.Start(runtime, options.Scene);
             return runtime;

@@ -28,6 +28,10 @@ public sealed record GameOptions
     /// <summary>Test videos close themselves when done (nobody is there to click in a headless run).</summary>
     public bool AutoCloseAds { get; init; }
 
+    /// <summary>A window on a real desktop: links really open, the probe really asks the network, the device is
+    /// this machine. Headless runs and tests keep to recording and scripted stand-ins.</summary>
+    public bool Windowed { get; init; }
+
     /// <summary>The environment that overrides settings; null reads the process environment.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
 }
@@ -39,7 +43,13 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = SceneNames.Endless;
+    public const string FirstScene = "Boot";
+
+    /// <summary>The scenes that bring their own scene manager; any other scene started directly gets one made.</summary>
+    private static readonly string[] ScenesWithManager = [FirstScene, SceneChanger.GdprScene, SceneChanger.MenuScene];
+
+    /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
+    public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
 
     private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
 
@@ -86,8 +96,11 @@ public static class GameSetup
         runtime.Scenes = library;
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
-        runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
-        runtime.AddService<IDeviceInfo>(new DeviceInfo());
+        runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
+        runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
+        runtime.AddService(options.Windowed
+            ? ProbeSource.PerManager(() => new HttpProbe(settings.ProbeTimeoutSeconds))
+            : ProbeSource.Shared(new ScriptedHttpProbe().Respond(settings.ProbeUrl, $"<html><!-- {settings.ProbeMarker} -->")));
         StorageServices.Register(runtime, settings, dataFolder);
         SwingServices.Register(runtime, settings);
         RunServices.Register(runtime, settings);
@@ -110,6 +123,10 @@ public static class GameSetup
             var names = (runtime.Scenes as ContentLibrary)?.SceneNames.Order() ?? Enumerable.Empty<string>();
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
+        // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.
+        if (!ScenesWithManager.Contains(scene) && runtime.Find(SceneChanger.ObjectName) is null &&
+            runtime.FindTemplate(SceneChanger.ObjectName) is { } manager)
+            runtime.Instantiate(manager, System.Numerics.Vector3.Zero);
         runtime.LoadSceneNow(scene);
     }
 

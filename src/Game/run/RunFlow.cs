@@ -39,6 +39,9 @@ public static class RunFlow
     public static void BannerStep(Behaviour from) =>
         from.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<IBannerHost>()?.StartGameplayBanner();
 
+    /// <summary>Takes the bottom banner down at once.</summary>
+    public static void HideBanner(Behaviour from) => from.Runtime.GetService<IMediationAds>()?.Hide(AdTypes.BottomBanner);
+
     /// <summary>Fades, waits in real time (so it works from screens that stopped time), then loads.</summary>
     public static IEnumerator FadeAndLoad(Behaviour from, GameObject? fade, string scene, bool resetTimeScale)
     {

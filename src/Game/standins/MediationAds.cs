@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cloudhook.Engine.Core;
+using Cloudhook.Game.Ads;
 
 namespace Cloudhook.Game.Standins;
 
@@ -25,7 +26,7 @@ public sealed record MediationCall(string Name, string Arguments)
 /// along the bottom edge, the interstitial a full-screen test card (<see cref="TestInterstitialAd"/>). Every call is
 /// recorded in order, so tests can read what the game asked for.
 /// </summary>
-public sealed class MediationAds
+public sealed class MediationAds : IMediationAds
 {
     private readonly Runtime _runtime;
     private readonly TestBanner _banner;
@@ -76,6 +77,8 @@ public sealed class MediationAds
         Record("SetTesting", Text(testing));
         TestMode = testing;
     }
+
+    void IMediationAds.SetTestMode(bool on) => SetTesting(on);
 
     public void DisableNetwork(string network)
     {
