@@ -9,6 +9,13 @@ using Cloudhook.Game.Storage;
 //
 //   dotnet run -c Release --project bench/SaveStoreBench
 
+// First, while the process is still cold: frames paced at 60 Hz as a window's would be, with the game's first-ever
+// save (an empty folder) and a returning player's save each on a frame of its own, as at a game over. The game
+// warms the cipher off the frame thread at start-up; pass --no-warm-up to see the frame without that.
+//
+//   dotnet run -c Release --project bench/SaveStoreBench [-- --no-warm-up]
+FrameAroundSaves(warmUp: !args.Contains("--no-warm-up"));
+
 const int Rounds = 5;
 var slice = TimeSpan.FromMilliseconds(600);
 
@@ -71,6 +78,48 @@ try
 finally
 {
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+}
+
+static void FrameAroundSaves(bool warmUp)
+{
+    const double FrameMs = 1000.0 / 60;
+    string dir = Path.Combine(Path.GetTempPath(), "cloudhook-bench-frames-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var store = new SaveStore(dir, RandomPassword(), new Log());
+        if (warmUp) _ = store.WarmUp();
+        var frames = new List<double>();
+        double firstSave = 0, secondSave = 0, firstFrame = 0, secondFrame = 0;
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            double start = clock.Elapsed.TotalMilliseconds;
+            if (frame is 90 or 120)
+            {
+                var save = Stopwatch.StartNew();
+                store.Save("HS", frame);
+                if (frame == 90) firstSave = save.Elapsed.TotalMilliseconds; else secondSave = save.Elapsed.TotalMilliseconds;
+            }
+            next += FrameMs;
+            while (clock.Elapsed.TotalMilliseconds < next) Thread.Sleep(0);
+            double length = clock.Elapsed.TotalMilliseconds - start;
+            if (frame == 90) firstFrame = length;
+            else if (frame == 120) secondFrame = length;
+            else frames.Add(length);
+            if (clock.Elapsed.TotalMilliseconds > next) next = clock.Elapsed.TotalMilliseconds; // a long frame is not caught up
+        }
+        frames.Sort();
+        double median = frames[frames.Count / 2];
+        Console.WriteLine($"Frames at 60 Hz, cold process, cipher {(warmUp ? "warmed at start-up" : "not warmed")}: median frame {median:F2} ms");
+        Console.WriteLine($"  first-ever save: the save {firstSave:F2} ms, its frame {firstFrame:F2} ms = {firstFrame / median:F2}x median (adds {firstSave / median:F2} of a frame)");
+        Console.WriteLine($"  returning save:  the save {secondSave:F2} ms, its frame {secondFrame:F2} ms = {secondFrame / median:F2}x median (adds {secondSave / median:F2} of a frame)");
+        Console.WriteLine();
+    }
+    finally
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
 }
 
 // The bench must not carry a password of its own; a fresh one of the game's shape (ten printable ASCII) will do.

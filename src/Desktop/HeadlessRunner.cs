@@ -6,9 +6,9 @@ namespace Cloudhook.Desktop;
 /// <summary>Runs the game without a window for the given simulated time, with scripted or autoplayed touches and a trace.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options, ITouchDriver? driver)
+    public static int Run(LaunchOptions options, ITouchDriver? driver, Engine.Platform.Log? log = null)
     {
-        var runtime = GameSetup.CreateRuntime(ToGameOptions(options, 1920, 1080) with { AutoCloseAds = true });
+        var runtime = GameSetup.CreateRuntime(ToGameOptions(options, 1920, 1080) with { AutoCloseAds = true }, log: log);
         var host = new HeadlessHost(runtime) { Driver = driver };
         using var trace = OpenTrace(options, runtime);
         GameSetup.Start(runtime, options.Scene);

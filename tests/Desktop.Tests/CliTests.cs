@@ -167,4 +167,21 @@ public sealed class CliTests : IDisposable
         var store = new SaveStore(data, settings.SavePassword, new Cloudhook.Engine.Platform.Log());
         Assert.Equal(saved, store.Load(SaveKeys.HighScore, -1));
     }
+
+    [Fact]
+    public void A_warning_of_start_up_reaches_the_trace_and_the_console()
+    {
+        string data = Path.Combine(_dir, "data");
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(data);
+        else Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ broken");
+        string trace = Path.Combine(_dir, "t.jsonl");
+
+        var (code, _, stderr) = Run("--headless", "--scene", "Sandbox", "--seconds", "1", "--trace", trace, "--data-dir", data);
+
+        Assert.Equal(0, code);
+        var warning = Assert.Single(Lines(trace), l => l.TryGetProperty("level", out var level) && level.GetString() == "warning");
+        Assert.Contains("prefs.json", warning.GetProperty("msg").GetString());
+        Assert.Contains("warning: Preferences file", stderr);
+    }
 }

@@ -197,6 +197,7 @@ public sealed class GameSettingsTests : IDisposable
         {
             "adReadyDelaySeconds" => settings.AdReadyDelaySeconds.ToString(CultureInfo.InvariantCulture),
             "probeTimeoutSeconds" => settings.ProbeTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
+            "interstitialWaitSeconds" => settings.InterstitialWaitSeconds.ToString(CultureInfo.InvariantCulture),
             "probeMarker" => settings.ProbeMarker,
             "savePassword" => settings.SavePassword,
             "privacyPolicyUrl" => settings.PrivacyPolicyUrl,

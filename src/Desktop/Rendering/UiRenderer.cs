@@ -30,33 +30,13 @@ internal sealed class UiRenderer
     public void Draw(Runtime runtime)
     {
         _screenHeight = runtime.Screen.Height;
-        CollectCanvases(runtime);
+        runtime.Ui.CollectCanvases(_canvases);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             Visit(runtime.Ui, canvas, canvas.GameObject, isRoot: true);
         }
         _canvases.Clear();
-    }
-
-    /// <summary>
-    /// The same set and order as <see cref="UiSystem.Canvases"/> (sort order, then creation), gathered into a kept
-    /// list: objects are held in creation order, so a stable sort on the sort order alone gives it.
-    /// </summary>
-    private void CollectCanvases(Runtime runtime)
-    {
-        _canvases.Clear();
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            var canvas = obj.GetComponent<Canvas>();
-            if (canvas is null || !obj.ActiveInHierarchy) continue;
-            // Insertion keeps equal sort orders in creation order; there are only ever a handful of canvases.
-            int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;
-            _canvases.Insert(at, canvas);
-        }
     }
 
     private void Visit(UiSystem ui, Canvas canvas, GameObject obj, bool isRoot)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
 
 namespace Cloudhook.Engine.Content;
 
@@ -90,14 +91,13 @@ public sealed class ContentLibrary : ISceneSource
 
     private static JsonNode? Parse(string path, SourceFile source)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var read = BoundedFile.Read(path, BoundedFile.DocumentLimit, followLinks: true);
+        if (read.Status != FileReadStatus.Read)
         {
-            source.Error(0, "$", $"cannot read the file: {e.Message}");
+            source.Error(0, "$", $"cannot read the file: {read.Problem}");
             return null;
         }
-        return JsonTree.Parse(bytes, source);
+        return JsonTree.Parse(read.Bytes, source);
     }
 
     private static List<(string Name, string Path)> Files(string root, string folder)

@@ -77,13 +77,11 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
             return null;
         }
 
-        string? name = null, tag = null;
-        bool? active = null;
-        System.Numerics.Vector3? position = null;
-        float? rotation = null;
-        System.Numerics.Vector2? scale = null;
+        string? name = null;
+        var header = ObjectHeader.Empty;
         foreach (var (key, value) in node.Properties)
         {
+            if (ReadHeaderKey(key, value, file, ref header)) continue;
             switch (key)
             {
                 case "name":
@@ -92,23 +90,6 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     else if (value.Text.Contains('/'))
                         file.Error(value, $"expected a name without '/' (references use '/' between names in a path), got {value.Describe()}");
                     else name = value.Text;
-                    break;
-                case "tag":
-                    if (value.Kind == JsonKind.String) tag = value.Text;
-                    else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
-                    break;
-                case "active":
-                    if (value.Kind == JsonKind.Bool) active = value.Bool;
-                    else file.Error(value, $"expected true or false, got {value.Describe()}");
-                    break;
-                case "position":
-                    position = values.Vector3Of(value, file);
-                    break;
-                case "rotation":
-                    rotation = values.FloatOf(value, file);
-                    break;
-                case "scale":
-                    scale = values.ScaleOf(value, file);
                     break;
                 case "keepOnLoad":
                 case "template":
@@ -127,7 +108,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         if (name is null && node.Get("name") is null && template is null)
             file.Error(node, "missing \"name\": expected a non-empty string naming the object");
 
-        var plan = new NodePlan(node, new ObjectHeader(name, tag, active, position, rotation, scale), file);
+        var plan = new NodePlan(node, header with { Name = name }, file);
         if (template is not null) ReadTemplateKey(template, plan, file);
         if (node.Get("overrides") is { } overrides)
         {
@@ -237,33 +218,38 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(body, $"expected an object of values for '{path}', got {body.Describe()}");
                 continue;
             }
-            string? tag = null;
-            bool? active = null;
-            System.Numerics.Vector3? position = null;
-            float? rotation = null;
-            System.Numerics.Vector2? scale = null;
+            var header = ObjectHeader.Empty;
             var fields = new List<FieldOverride>();
             foreach (var (key, value) in body.Properties)
-            {
-                switch (key)
-                {
-                    case "tag":
-                        if (value.Kind == JsonKind.String) tag = value.Text;
-                        else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
-                        break;
-                    case "active":
-                        if (value.Kind == JsonKind.Bool) active = value.Bool;
-                        else file.Error(value, $"expected true or false, got {value.Describe()}");
-                        break;
-                    case "position": position = values.Vector3Of(value, file); break;
-                    case "rotation": rotation = values.FloatOf(value, file); break;
-                    case "scale": scale = values.ScaleOf(value, file); break;
-                    default:
-                        if (ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
-                        break;
-                }
-            }
-            plan.Overrides.Add(new OverridePlan(body, path, new ObjectHeader(null, tag, active, position, rotation, scale), fields.ToArray()));
+                if (!ReadHeaderKey(key, value, file, ref header) && ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
+            plan.Overrides.Add(new OverridePlan(body, path, header, fields.ToArray()));
+        }
+    }
+
+    /// <summary>One of the header keys an object and an override share; false for any other key.</summary>
+    private bool ReadHeaderKey(string key, JsonNode value, SourceFile file, ref ObjectHeader header)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (value.Kind == JsonKind.String) header = header with { Tag = value.Text };
+                else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
+                return true;
+            case "active":
+                if (value.Kind == JsonKind.Bool) header = header with { Active = value.Bool };
+                else file.Error(value, $"expected true or false, got {value.Describe()}");
+                return true;
+            case "position":
+                header = header with { Position = values.Vector3Of(value, file) };
+                return true;
+            case "rotation":
+                header = header with { Rotation = values.FloatOf(value, file) };
+                return true;
+            case "scale":
+                header = header with { Scale = values.ScaleOf(value, file) };
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -128,11 +128,12 @@ internal sealed class JsonTree
                     _at = path;
                     Next(ref reader);
                     if (reader.TokenType == JsonTokenType.EndObject) return node;
-                    string key = reader.GetString() ?? "";
-                    string childPath = Member(path, key);
+                    string? key = Text(ref reader, path, LineOf(reader.TokenStartIndex), "a key");
+                    string childPath = key is null ? $"{path}[key?]" : Member(path, key);
                     _at = childPath;
                     Next(ref reader);
                     var child = Value(ref reader, childPath);
+                    if (key is null) continue; // reported; a made-up key would only add "unknown key" errors
                     if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{key}'");
                     else node.Add(key, child);
                 }
@@ -150,7 +151,7 @@ internal sealed class JsonTree
                 }
             }
             case JsonTokenType.String:
-                return new JsonNode(JsonKind.String, path, line) { Text = reader.GetString() ?? "" };
+                return new JsonNode(JsonKind.String, path, line) { Text = Text(ref reader, path, line, "a string") ?? "" };
             case JsonTokenType.Number:
                 return new JsonNode(JsonKind.Number, path, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
@@ -158,6 +159,25 @@ internal sealed class JsonTree
                 return new JsonNode(JsonKind.Bool, path, line) { Bool = reader.TokenType == JsonTokenType.True };
             default:
                 return new JsonNode(JsonKind.Null, path, line);
+        }
+    }
+
+    /// <summary>
+    /// The text of a key or string, or null after reporting it: the reader checks neither the UTF-8 of what it skips
+    /// past nor the pairing of \u escapes, and only throws, without a place, when the text is asked for.
+    /// </summary>
+    private string? Text(ref Utf8JsonReader reader, string path, int line, string what)
+    {
+        try { return reader.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            bool validUtf8 = reader.HasValueSequence
+                ? System.Text.Unicode.Utf8.IsValid(System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence))
+                : System.Text.Unicode.Utf8.IsValid(reader.ValueSpan);
+            _file.Error(line, path, validUtf8
+                ? $"{what} holds a lone surrogate escape (a \\uD800-\\uDFFF without its pair); expected well-formed Unicode text"
+                : $"{what} holds bytes that are not valid UTF-8; expected the file to be UTF-8 text");
+            return null;
         }
     }
 

@@ -14,7 +14,7 @@ namespace Cloudhook.Engine.Content;
 /// </summary>
 internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary<string, TemplateEntry> templates)
 {
-    private static readonly string[] BindingKeys = { "target", "component", "method" };
+    private static readonly string[] BindingKeys = { "target", "component", "method", "args" };
 
     public ValuePlan? Read(JsonNode node, Type type, NullabilityInfo? nullability, SourceFile file)
     {
@@ -194,7 +194,13 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
             }
         var target = RequiredString(node, "target", "the name or path of the object to call", file);
         var componentName = RequiredString(node, "component", "the component type whose method is called", file);
-        var methodName = RequiredString(node, "method", "the name of a public method without arguments", file);
+        var methodName = RequiredString(node, "method", "the name of a public method", file);
+        var args = node.Get("args");
+        if (args is not null && args.Kind != JsonKind.Array)
+        {
+            file.Error(args, $"expected an array of the method's arguments, got {args.Describe()}");
+            ok = false;
+        }
         if (!ok || target is null || componentName is null || methodName is null) return null;
 
         var type = components.FindCallable(componentName.Text, out string error);
@@ -203,9 +209,15 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
             file.Error(componentName, error);
             return null;
         }
-        var method = FindMethod(type, methodName, file);
+        int argCount = args?.Items.Count ?? 0;
+        var method = FindMethod(type, methodName, argCount, file);
         if (method is null) return null;
-        var binding = new BindingValue(target, type, componentName.Text, methodName.Text, Delegates.Invoker(method));
+        Action<Component> invoke;
+        if (argCount == 0) invoke = Delegates.Invoker(method);
+        else if (Arguments(args!, method, file) is { } values)
+            invoke = component => method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, values, null);
+        else return null;
+        var binding = new BindingValue(target, type, componentName.Text, methodName.Text, invoke);
         file.AddReference(binding);
         return binding;
     }
@@ -219,16 +231,43 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         return null;
     }
 
-    private static MethodInfo? FindMethod(Type type, JsonNode name, SourceFile file)
+    /// <summary>
+    /// A binding's arguments are constants (a star's number, a flag), checked against the parameters now and made
+    /// once: a click calls the method with the same values every time.
+    /// </summary>
+    private object?[]? Arguments(JsonNode args, MethodInfo method, SourceFile file)
+    {
+        var parameters = method.GetParameters();
+        var values = new object?[parameters.Length];
+        var nullability = new NullabilityInfoContext();
+        bool ok = true;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var plan = Read(args.Items[i], parameters[i].ParameterType, nullability.Create(parameters[i]), file);
+            if (plan is ConstantValue constant) values[i] = constant.Value;
+            else
+            {
+                if (plan is not null) file.Error(args.Items[i], $"expected a constant for parameter '{parameters[i].Name}' ({TypeNames.Of(parameters[i].ParameterType)}); a binding's arguments cannot name objects");
+                ok = false;
+            }
+        }
+        return ok ? values : null;
+    }
+
+    private static MethodInfo? FindMethod(Type type, JsonNode name, int argCount, SourceFile file)
     {
         var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.DeclaringType != typeof(object))
+            .Where(m => !m.IsGenericMethodDefinition && !m.IsSpecialName && m.DeclaringType != typeof(object))
             .ToList();
-        var method = candidates.FirstOrDefault(m => m.Name == name.Text);
+        var method = candidates.FirstOrDefault(m => m.Name == name.Text && m.GetParameters().Length == argCount);
         if (method is null)
         {
-            var callable = candidates.Where(m => m.ReturnType == typeof(void)).Select(m => m.Name);
-            file.Error(name, $"{type.Name} has no public method '{name.Text}' without arguments{NearMatches.DidYouMean(name.Text, callable)}");
+            string taking = argCount == 0 ? "without arguments" : argCount == 1 ? "taking 1 argument" : $"taking {argCount} arguments";
+            var others = candidates.Where(m => m.Name == name.Text).Select(m => m.GetParameters().Length).Distinct().Order().ToList();
+            string hint = others.Count > 0
+                ? $"; it takes {string.Join(" or ", others)} (give \"args\" to match)"
+                : NearMatches.DidYouMean(name.Text, candidates.Where(m => m.ReturnType == typeof(void) && m.GetParameters().Length == argCount).Select(m => m.Name));
+            file.Error(name, $"{type.Name} has no public method '{name.Text}' {taking}{hint}");
             return null;
         }
         if (method.ReturnType != typeof(void))

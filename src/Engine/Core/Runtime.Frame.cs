@@ -14,6 +14,7 @@ public sealed partial class Runtime
         while (Clock.TryTakeStep())
         {
             Clock.InFixedStep = true;
+            Input.BeginStep();
             try
             {
                 StartPending();
@@ -25,6 +26,7 @@ public sealed partial class Runtime
             }
             finally { Clock.InFixedStep = false; }
         }
+        Input.EndSteps(Clock.TimeScale > 0);
         Ui.ProcessInput();
         Call(Callback.Update);
         Routines.RunFrameAndReal();

@@ -19,6 +19,12 @@ public sealed class InputScript : ITouchDriver
     private int _next;
     private Command? _held;
 
+    /// <summary>
+    /// The largest coordinate a line may give, in pixels or world units. Far beyond any screen or level; anything
+    /// larger is a typo or a generated file gone wrong, and as a float it would become a touch at infinity.
+    /// </summary>
+    public const double MaxCoordinate = 1_000_000;
+
     public InputScript(IEnumerable<Command> commands) =>
         _commands = commands.OrderBy(c => c.Time).ToList();
 
@@ -46,6 +52,9 @@ public sealed class InputScript : ITouchDriver
                 case [("press" or "press-world") and var verb, var xs, var ys]:
                     if (!TryNumber(xs, out double x) || !TryNumber(ys, out double y))
                         throw new FormatException($"{where}: expected two numbers after '{verb}'");
+                    if (Math.Abs(x) > MaxCoordinate || Math.Abs(y) > MaxCoordinate)
+                        throw new FormatException(
+                            $"{where}: coordinates must lie between -{MaxCoordinate:0} and {MaxCoordinate:0}, got '{xs} {ys}'");
                     commands.Add(new Command(t, verb == "press" ? Kind.Press : Kind.PressWorld, new Vector2((float)x, (float)y)));
                     break;
                 default:
@@ -62,12 +71,15 @@ public sealed class InputScript : ITouchDriver
     {
         // A command is due once the clock has reached its time at the start of the frame it applies to.
         double now = runtime.Clock.RealTime + 1e-9;
+        Command? pressedThisPoll = null;
         while (_next < _commands.Count && _commands[_next].Time <= now)
         {
             var c = _commands[_next++];
             _held = c.Kind == Kind.Release ? null : c;
+            if (_held is not null) pressedThisPoll = _held;
         }
-        if (_held is not { } held) return null;
+        // A press released again before this frame still counts: it is down for this one frame, as a click is.
+        if ((_held ?? pressedThisPoll) is not { } held) return null;
         if (held.Kind == Kind.Press) return held.Point;
         var camera = runtime.MainCamera;
         return camera is null ? null : camera.WorldToScreen(held.Point, runtime.Screen);

@@ -8,7 +8,8 @@ using Cloudhook.Engine.Ui;
 namespace Cloudhook.Engine.Hosting;
 
 /// <summary>
-/// Writes what happened as JSON lines: each log line, each scene load, and a snapshot of every object at the end.
+/// Writes what happened as JSON lines: each log line (those written before it opened first), each scene load, and a
+/// snapshot of every object at the end.
 /// Only simulated time goes in, so the same seed and input give the same bytes.
 /// </summary>
 public sealed class TraceWriter : IDisposable
@@ -20,6 +21,8 @@ public sealed class TraceWriter : IDisposable
     {
         _out = output;
         _runtime = runtime;
+        // What start-up logged before the trace was asked for (a damaged preferences file, say) belongs in it too.
+        foreach (var entry in runtime.Log.Entries) OnLog(entry);
         runtime.Log.Written += OnLog;
         runtime.SceneLoaded += OnScene;
     }

@@ -1,10 +1,13 @@
+using System.Text.RegularExpressions;
+
 namespace Cloudhook.Engine.Platform;
 
 /// <summary>
 /// Whole-file writes that a crash can never tear: the bytes go to a temporary file beside the target (a rename is
-/// atomic only within one folder), are flushed to the disk, and then replace the target in one rename.
+/// atomic only within one folder), are flushed to the disk, and then replace the target in one rename, which is
+/// itself flushed by syncing the folder where the platform can.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = true)
     {
@@ -34,8 +37,51 @@ public static class AtomicFile
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        UnixFiles.SyncFolder(dir);
     }
 
     public static void WriteAllText(string path, string text, bool ownerOnly = true) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly);
+
+    /// <summary>
+    /// Deletes the temporary files that writers killed mid-write left in <paramref name="folder"/>: only names of
+    /// this class's own pattern, and only those whose writing process is gone (another copy of the game may be
+    /// writing right now). Never throws for the file system; returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        int removed = 0;
+        IEnumerable<string> names;
+        try { names = Directory.EnumerateFiles(folder, ".*.tmp").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (string file in names)
+        {
+            var match = TemporaryName().Match(Path.GetFileName(file));
+            if (!match.Success || !int.TryParse(match.Groups["pid"].ValueSpan, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^\..+\.(?<pid>[0-9]{1,10})\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryName();
 }

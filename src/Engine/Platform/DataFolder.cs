@@ -11,10 +11,21 @@ public sealed class DataFolder
     /// <summary>The folder name under the local application data folder elsewhere.</summary>
     public const string DesktopName = "Cloudhook";
 
-    private DataFolder(string path) => Path = path;
+    private const UnixFileMode OthersAccess = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                              UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private DataFolder(string path, string? exposure)
+    {
+        Path = path;
+        Exposure = exposure;
+    }
 
     /// <summary>The absolute path of the folder; it exists once the instance does.</summary>
     public string Path { get; }
+
+    /// <summary>A warning for the log when the folder already existed and other users may look into it (the game
+    /// creates it owner-only, but leaves a folder someone chose as it is); null when it is private.</summary>
+    public string? Exposure { get; }
 
     /// <summary>Resolves the folder from the process environment and creates it.</summary>
     /// <param name="overrideDir">The command line's --data-dir, or null when it was not given.</param>
@@ -27,10 +38,18 @@ public sealed class DataFolder
     {
         string path = Resolve(overrideDir, xdgDataHome, home, OperatingSystem.IsLinux());
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(path);
-        else
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return new DataFolder(path);
+            return new DataFolder(path, null);
+        }
+        bool existed = Directory.Exists(path);
+        Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var mode = File.GetUnixFileMode(path);
+        string? exposure = existed && (mode & OthersAccess) != 0
+            ? $"Data folder {path} is open to other users (mode {Octal(mode)}); saves and preferences in it are owner-only, " +
+              "but consider 'chmod 700' on the folder."
+            : null;
+        return new DataFolder(path, exposure);
     }
 
     /// <summary>Works out the folder's absolute path without creating anything.</summary>
@@ -66,6 +85,8 @@ public sealed class DataFolder
     }
 
     public override string ToString() => Path;
+
+    private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode & 0x1FF, 8).PadLeft(3, '0');
 
     private static bool IsAbsolute(string? path) =>
         !string.IsNullOrWhiteSpace(path) && System.IO.Path.IsPathFullyQualified(path);

@@ -6,7 +6,8 @@ namespace Cloudhook.Engine.Platform;
 /// <summary>
 /// Small integer preferences by key (consent answer, launch counter, rating reminders), kept in one JSON object in
 /// the data folder. Read once when constructed; every change rewrites the whole file atomically, so a crash leaves
-/// either the old file or the new one. Main thread only.
+/// either the old file or the new one. A file that may be intact but cannot be read now, or a damaged one that cannot
+/// be moved aside, is never written over: this run keeps its changes in memory only. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -14,6 +15,9 @@ public sealed class PreferenceStore
 
     // Stops the search for a free "corrupt-n" name from running forever in a folder full of them.
     private const int MaxCorruptCopies = 1000;
+
+    // The file still holds what an earlier run wrote, unread; writing now would replace it with defaults.
+    private bool _fileHeldBack;
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -24,6 +28,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         FilePath = Path.Combine(folder, FileName);
+        AtomicFile.RemoveStaleTemporaries(folder);
         Load();
     }
 
@@ -48,6 +53,7 @@ public sealed class PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         _values[key] = value;
+        if (_fileHeldBack) return;
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Serialize());
@@ -72,18 +78,20 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        var read = BoundedFile.Read(FilePath, BoundedFile.SmallFileLimit, followLinks: false);
+        switch (read.Status)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.Unavailable:
+                _fileHeldBack = true;
+                _log.Warning($"Preferences file {FilePath} could not be read ({read.Problem}); using defaults and leaving the file as it is, unchanged, this run.");
+                return;
+            case FileReadStatus.Unfit:
+                SetAside($"cannot be used: {read.Problem}");
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The file may be fine and only locked or unreadable for now: leave it where it is.
-            _log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults.");
-            return;
-        }
+        byte[] bytes = read.Bytes;
 
         // The parser checks the UTF-8 of values only lazily, when a name or string is read.
         if (!Utf8.IsValid(bytes))
@@ -125,23 +133,14 @@ public sealed class PreferenceStore
 
     private void SetAside(string fault)
     {
-        for (int n = 1; n <= MaxCorruptCopies; n++)
+        var aside = DamagedFile.MoveAside(FilePath, MaxCorruptCopies);
+        if (aside.Moved)
         {
-            string aside = $"{FilePath}.corrupt-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                File.Move(FilePath, aside);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences file {FilePath} {fault} and could not be moved aside ({e.Message}); " +
-                             "using defaults.");
-                return;
-            }
-            _log.Warning($"Preferences file {FilePath} {fault}; kept it as {aside} and started from defaults.");
+            _log.Warning($"Preferences file {FilePath} {fault}; kept it as {aside.KeptAs} and started from defaults.");
             return;
         }
-        _log.Warning($"Preferences file {FilePath} {fault}; no free name to keep it aside, using defaults.");
+        _fileHeldBack = true;
+        _log.Warning($"Preferences file {FilePath} {fault} and could not be moved aside ({aside.Failure}); " +
+                     "using defaults and leaving the file as it is, unchanged, this run.");
     }
 }

@@ -81,7 +81,7 @@ public static class SettingsLoader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadOrThrow(path, BoundedFile.SmallFileLimit, "settings file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,7 +40,7 @@ public sealed class UrlOpener : IUrlOpener
     {
         if (!IsAllowed(url))
         {
-            _log.Warning($"Refused to open a link that is not a plain http, https or mailto URL: {Printable(url)}");
+            _log.Warning($"Refused to open a link that is not a plain http, https or mailto URL: {Describe(url)}");
             return false;
         }
 
@@ -50,13 +50,13 @@ public sealed class UrlOpener : IUrlOpener
         try
         {
             using var process = _start(CreateStartInfo(url, platform));
-            _log.Info($"Opened {url}");
+            _log.Info($"Opened {Describe(url)}");
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException
                                       or IOException)
         {
-            _log.Error($"Could not open {url}: {e.Message}");
+            _log.Error($"Could not open {Describe(url)}: {e.Message}");
             return false;
         }
     }
@@ -75,9 +75,79 @@ public sealed class UrlOpener : IUrlOpener
         return uri.Scheme switch
         {
             "http" or "https" => uri.Host.Length > 0 && url.Contains("://", StringComparison.Ordinal),
-            "mailto" => url.Length > "mailto:".Length && url.Contains('@'),
+            "mailto" => IsPlainMailLink(url),
             _ => false,
         };
+    }
+
+    /// <summary>The header fields a mail link of the game may carry; anything else (cc, bcc, to, from...) is out.</summary>
+    private static readonly string[] MailFields = ["subject", "body"];
+
+    /// <summary>
+    /// One address, then at most a subject and a body: a link that names more recipients or other header fields
+    /// was not written by the game.
+    /// </summary>
+    private static bool IsPlainMailLink(string url)
+    {
+        string rest = url["mailto:".Length..];
+        int question = rest.IndexOf('?');
+        string address = question < 0 ? rest : rest[..question];
+        if (!IsOneAddress(address)) return false;
+        if (question < 0) return true;
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string field in rest[(question + 1)..].Split('&'))
+        {
+            int equals = field.IndexOf('=');
+            if (equals <= 0) return false;
+            string name = field[..equals];
+            if (!MailFields.Contains(name, StringComparer.OrdinalIgnoreCase) || !seen.Add(name)) return false;
+            string value = field[(equals + 1)..];
+            if (value.Contains('?') || value.Contains('#')) return false;
+            // A line break in the subject would start a header of its own.
+            if (name.Equals("subject", StringComparison.OrdinalIgnoreCase) &&
+                (value.Contains("%0a", StringComparison.OrdinalIgnoreCase) || value.Contains("%0d", StringComparison.OrdinalIgnoreCase)))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool IsOneAddress(string address)
+    {
+        int at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1) return false;
+        foreach (char c in address)
+        {
+            // No percent escapes, commas or semicolons: each could smuggle in a second recipient.
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or '+' or '@')) return false;
+        }
+        string domain = address[(at + 1)..];
+        return !domain.StartsWith('.') && !domain.EndsWith('.') && !domain.Contains("..");
+    }
+
+    /// <summary>
+    /// What the log may show of a link: its scheme and host. Paths, query strings and credentials can carry
+    /// personal data or secrets, and logs travel further than links do.
+    /// </summary>
+    public static string Describe(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "(empty)";
+        int colon = url.IndexOf(':');
+        string scheme = colon > 0 && url[..colon].All(char.IsAsciiLetterOrDigit) ? url[..colon].ToLowerInvariant() : "";
+        if (scheme.Length == 0 || scheme.Length > 16) return "(not a URL)";
+        if (scheme == "mailto")
+        {
+            string rest = url[(colon + 1)..];
+            int end = rest.IndexOfAny(['?', '#']);
+            if (end >= 0) rest = rest[..end];
+            int at = rest.LastIndexOf('@');
+            return at >= 0 && Uri.CheckHostName(rest[(at + 1)..]) != UriHostNameType.Unknown
+                ? $"mailto:…@{rest[(at + 1)..].ToLowerInvariant()}"
+                : "mailto:";
+        }
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+            && Uri.CheckHostName(uri.Host) != UriHostNameType.Unknown)
+            return $"{scheme}://{uri.Host}";
+        return scheme + ":";
     }
 
     /// <summary>How the launcher is started on <paramref name="platform"/>; the URL must already be allowed.</summary>
@@ -97,13 +167,6 @@ public sealed class UrlOpener : IUrlOpener
         };
         info.ArgumentList.Add(url);
         return info;
-    }
-
-    private static string Printable(string? url)
-    {
-        if (url is null) return "(null)";
-        string shown = new(url.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return url.Length > 120 ? shown + "…" : shown;
     }
 }
 

@@ -23,6 +23,9 @@ public sealed class WatchAD : Behaviour
 
     private PlacementAds? Ads => Runtime.GetService<PlacementAds>();
 
+    /// <summary>The countdown has run out: the offer is over, and no video may be shown or rewarded after it.</summary>
+    public bool RanOut { get; private set; }
+
     public override void Start()
     {
         var settings = Runtime.GetService<GameSettings>();
@@ -35,6 +38,7 @@ public sealed class WatchAD : Behaviour
         Loading.FillAmount += loadtime;
         if (Loading.FillAmount >= 1f)
         {
+            RanOut = true;
             GameOver?.SetActive(true);
             Destroy(canvas);
         }
@@ -56,7 +60,7 @@ public sealed class WatchAD : Behaviour
     {
         Log.Info("WaitfortheAd");
         loadtime = 0;
-        while (true)
+        while (!RanOut)
         {
             var ads = Ads;
             if (ads is not null && ads.IsReady(PlacementAds.RewardedPlacement))
@@ -76,6 +80,8 @@ public sealed class WatchAD : Behaviour
 
     private void AdFinished(ShowResult result)
     {
+        // The end screen is already up; a video that slipped through must not bring the figure back under it.
+        if (RanOut) return;
         switch (result)
         {
             case ShowResult.Finished:

@@ -17,20 +17,12 @@ public static class RunFlow
     /// <summary>Scaled seconds between a crash and what follows it.</summary>
     public const float CrashWait = 3.5f;
 
-    /// <summary>Marks a controller that has started leaving, so a second press during the fade changes nothing.</summary>
-    public sealed class LeavingLatch
-    {
-        public bool Leaving;
-    }
-
     /// <summary>
-    /// A restart or menu button: starts the controller's leaving routine and the gameplay banner, once. A second press
-    /// during the fade is ignored rather than starting a second fade and a second banner routine.
+    /// A restart or menu button: starts the controller's leaving routine and the gameplay banner. Every press starts
+    /// its own pair; the first routine to finish loads, and the scene change ends the others with the controller.
     /// </summary>
-    public static void Leave(Behaviour controller, LeavingLatch latch, Func<IEnumerator> routine)
+    public static void Leave(Behaviour controller, Func<IEnumerator> routine)
     {
-        if (latch.Leaving) return;
-        latch.Leaving = true;
         controller.StartRoutine(routine());
         BannerStep(controller);
     }

@@ -5,11 +5,17 @@ namespace Cloudhook.Game.Storage;
 
 /// <summary>
 /// The game's saved values: one password-protected file per key in the data folder. A file that cannot be read is
-/// never fatal and never thrown away: the caller gets its default, the log gets one line, and the file is renamed to
-/// "&lt;key&gt;.corrupt-&lt;n&gt;" so the next save starts clean without destroying what the player had.
+/// never fatal and never thrown away. Damage (bad text, bad cipher, bad JSON, something that is not a small regular
+/// file) gives the caller its default, one log line, and the file renamed to "&lt;key&gt;.corrupt-&lt;n&gt;" so the next
+/// save starts clean. A file that may be intact but cannot be read just now (locked, access denied), or a damaged one
+/// that cannot be moved aside, stays where it is, and that key is not written again until a load of it succeeds:
+/// a value worked out from the default must never replace the player's.
 /// </summary>
 public sealed class SaveStore
 {
+    /// <summary>A save holds a few hundred bytes; anything far larger is not one of ours.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // Enough to never stop a real player; a bound so a folder full of old copies cannot hang a load.
@@ -17,9 +23,11 @@ public sealed class SaveStore
 
     private readonly string _password;
     private readonly Log _log;
+    private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
     private SaveCodec? _codec;
 
-    /// <param name="dataFolder">Where the files live; created on the first save.</param>
+    /// <param name="dataFolder">Where the files live; created on the first save. Temporary files that a killed save
+    /// left there are removed now.</param>
     /// <param name="password">From the game's settings. Kept in memory only, never logged.</param>
     /// <param name="log">Receives one line per unreadable file.</param>
     public SaveStore(string dataFolder, string password, Log log)
@@ -30,6 +38,7 @@ public sealed class SaveStore
         DataFolder = dataFolder;
         _password = password;
         _log = log;
+        AtomicFile.RemoveStaleTemporaries(dataFolder);
     }
 
     public string DataFolder { get; }
@@ -42,6 +51,18 @@ public sealed class SaveStore
     /// or load that comes first does it itself, so the files are the same either way. Calling it again changes nothing.
     /// </summary>
     public void Configure() => _ = Codec;
+
+    /// <summary>
+    /// Runs one encode and decode off the calling thread, so the key derivation, the cipher and the serializer are
+    /// loaded and compiled before the first save needs them on a frame (a cold first save costs tens of
+    /// milliseconds, a warm one a few). Touches no file.
+    /// </summary>
+    public Task WarmUp() => Task.Run(() =>
+    {
+        var codec = Codec;
+        _ = codec.DecodeInt(codec.Encode(0));
+        _ = codec.DecodeList(codec.Encode(["L1"]));
+    });
 
     private SaveCodec Codec
     {
@@ -61,16 +82,22 @@ public sealed class SaveStore
         return Path.Join(DataFolder, key);
     }
 
-    /// <summary>Writes the value atomically: a crash leaves either the old file or the new one, never a mix.</summary>
+    /// <summary>Writes the value atomically: a crash leaves either the old file or the new one, never a mix. Does
+    /// nothing while the key is held back (see the class summary).</summary>
     /// <exception cref="IOException">The disk refused the write; the previous file is left as it was.</exception>
-    public void Save(string key, int value) => AtomicFile.WriteAllText(PathFor(key), Codec.Encode(value));
+    public void Save(string key, int value)
+    {
+        string path = PathFor(key);
+        if (!HeldBack(key)) AtomicFile.WriteAllText(path, Codec.Encode(value));
+    }
 
     /// <inheritdoc cref="Save(string, int)"/>
     public void Save(string key, IReadOnlyList<string> value)
     {
         ArgumentNullException.ThrowIfNull(value);
         string path = PathFor(key);
-        AtomicFile.WriteAllText(path, Codec.Encode(value));
+        string text = Codec.Encode(value);
+        if (!HeldBack(key)) AtomicFile.WriteAllText(path, text);
     }
 
     public int Load(string key, int defaultValue) => Load(key, defaultValue, static (codec, text) => codec.DecodeInt(text));
@@ -83,26 +110,37 @@ public sealed class SaveStore
     {
         string path = PathFor(key);
         var codec = Codec;
-        if (!File.Exists(path)) return defaultValue;
-
+        var read = BoundedFile.Read(path, MaxFileBytes, followLinks: false);
         string reason;
-        try
+        switch (read.Status)
         {
-            return decode(codec, ReadText(path));
+            case FileReadStatus.Missing:
+                Release(key);
+                return defaultValue;
+            case FileReadStatus.Unavailable:
+                HoldBack(key);
+                _log.Warning($"Save '{key}' could not be read: {read.Problem}. Using the default for now; the file is left as it is and '{key}' will not be saved until it can be read.");
+                return defaultValue;
+            case FileReadStatus.Unfit:
+                reason = read.Problem;
+                break;
+            default:
+                try
+                {
+                    var value = decode(codec, DecodeText(read.Bytes));
+                    Release(key);
+                    return value;
+                }
+                catch (SaveDamageException e) { reason = e.Message; }
+                break;
         }
-        catch (FileNotFoundException) { return defaultValue; }
-        catch (DirectoryNotFoundException) { return defaultValue; }
-        catch (SaveDamageException e) { reason = e.Message; }
-        catch (IOException e) { reason = $"I/O error reading it ({e.GetType().Name})"; }
-        catch (UnauthorizedAccessException) { reason = "access denied reading it"; }
 
         SetAside(key, path, reason);
         return defaultValue;
     }
 
-    private static string ReadText(string path)
+    private static string DecodeText(byte[] bytes)
     {
-        byte[] bytes = File.ReadAllBytes(path);
         var span = bytes.AsSpan();
         if (span.StartsWith(SaveCodec.Utf8Bom)) span = span[SaveCodec.Utf8Bom.Length..];
         try { return StrictUtf8.GetString(span); }
@@ -111,29 +149,29 @@ public sealed class SaveStore
 
     private void SetAside(string key, string path, string reason)
     {
-        string? failure = null;
-        for (int n = 1; n <= MaxAsideCopies; n++)
+        var aside = DamagedFile.MoveAside(path, MaxAsideCopies);
+        if (aside.Moved)
         {
-            string aside = $"{path}.corrupt-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                _log.Warning($"Save '{key}' could not be read: {reason}. Using the default; the file was kept as '{Path.GetFileName(aside)}'.");
-                return;
-            }
-            catch (IOException) when (File.Exists(aside))
-            {
-                // Another copy took this number between the check and the move; try the next one.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.GetType().Name;
-                break;
-            }
+            Release(key);
+            _log.Warning($"Save '{key}' could not be read: {reason}. Using the default; the file was kept as '{Path.GetFileName(aside.KeptAs)}'.");
+            return;
         }
-        failure ??= $"no free name up to .corrupt-{MaxAsideCopies}";
-        _log.Error($"Save '{key}' could not be read: {reason}. Using the default; the file could not be moved aside ({failure}) and the next save will replace it.");
+        HoldBack(key);
+        _log.Warning($"Save '{key}' could not be read: {reason}. Using the default; the file could not be moved aside ({aside.Failure}), so it is left as it is and '{key}' will not be saved until it can be read.");
+    }
+
+    private void HoldBack(string key) { lock (_heldBack) _heldBack.Add(key); }
+
+    private void Release(string key) { lock (_heldBack) _heldBack.Remove(key); }
+
+    private bool HeldBack(string key)
+    {
+        lock (_heldBack)
+        {
+            if (!_heldBack.Contains(key)) return false;
+        }
+        _log.Info($"Save '{key}' was not written: its file could not be read this run.");
+        return true;
     }
 
     /// <summary>

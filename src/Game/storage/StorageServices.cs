@@ -9,7 +9,10 @@ public static class StorageServices
     /// <summary>The save store (typed, encrypted values) and the preference store (small integers), both in the data folder.</summary>
     public static void Register(Runtime runtime, GameSettings settings, DataFolder dataFolder)
     {
-        runtime.AddService(new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log));
+        var saves = new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log);
+        // The first save (a game over) must not stall its frame compiling and loading the cipher.
+        _ = saves.WarmUp();
+        runtime.AddService(saves);
         runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
     }
 }

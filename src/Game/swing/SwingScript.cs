@@ -80,8 +80,6 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
     /// <summary>The ignored corner starts at screen height / yheight.</summary>
     public float yheight = 1.3f;
 
-    private readonly RunFlow.LeavingLatch _leaving = new();
-
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
     public override void Start()
@@ -186,7 +184,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
         Scorepanel?.SetActive(true);
     }
 
-    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
+    public void RestartButton() => RunFlow.Leave(this, Restart);
 
     public IEnumerator Restart()
     {
@@ -194,7 +192,7 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
         return RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Endless, resetTimeScale: false);
     }
 
-    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
+    public void MenuButton() => RunFlow.Leave(this, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 

@@ -83,7 +83,6 @@ public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObj
     public bool StartSwing2;
     public bool checkamount2;
 
-    private readonly RunFlow.LeavingLatch _leaving = new();
 
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
@@ -155,7 +154,7 @@ public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObj
         RunFlow.RefindRig(this);
     }
 
-    public void RestartButton() => RunFlow.Leave(this, _leaving, Restart);
+    public void RestartButton() => RunFlow.Leave(this, Restart);
 
     public IEnumerator Restart()
     {
@@ -166,7 +165,7 @@ public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObj
         Log.Info(Runtime.ActiveSceneName);
     }
 
-    public void MenuButton() => RunFlow.Leave(this, _leaving, MenuI);
+    public void MenuButton() => RunFlow.Leave(this, MenuI);
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 

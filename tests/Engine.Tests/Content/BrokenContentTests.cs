@@ -58,4 +58,27 @@ public sealed class BrokenContentTests
     {
         Assert.Throws<DirectoryNotFoundException>(() => Fixtures.Load("NoSuchFolder"));
     }
+
+    // Written here rather than kept as fixtures: the bytes are the point, and editors "fix" them.
+    [Theory]
+    [InlineData("a value with bytes that are not UTF-8", "$.objects[0].tag", "not valid UTF-8")]
+    [InlineData("a key with bytes that are not UTF-8", "$.objects[0]", "not valid UTF-8")]
+    [InlineData("a value with a lone surrogate escape", "$.objects[0].tag", "lone surrogate")]
+    [InlineData("a key with a lone surrogate escape", "$.objects[0]", "lone surrogate")]
+    public void Text_that_is_not_well_formed_unicode_is_an_error_with_its_file_and_place(string fault, string path, string expected)
+    {
+        byte[] bad = fault.Contains("UTF-8") ? [0xC3, 0x28] : "\\uD800"u8.ToArray();
+        byte[] text = fault.StartsWith("a key", StringComparison.Ordinal)
+            ? [.. "{\n  \"objects\": [\n    { \"name\": \"Title\", \"x"u8, .. bad, .. "\": 1 }\n  ]\n}\n"u8]
+            : [.. "{\n  \"objects\": [\n    { \"name\": \"Title\", \"tag\": \"U"u8, .. bad, .. "i\" }\n  ]\n}\n"u8];
+        using var folder = new Platform.TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
+        File.WriteAllBytes(Path.Combine(folder.Path, "scenes", "Menu.json"), text);
+
+        var e = Assert.Throws<ContentException>(() => ContentLibrary.Load(folder.Path, new[] { typeof(Probe).Assembly }));
+
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("scenes/Menu.json", 3, path), (error.File, error.Line, error.Path));
+        Assert.Contains(expected, error.Message);
+    }
 }

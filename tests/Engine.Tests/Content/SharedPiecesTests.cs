@@ -23,14 +23,24 @@ public sealed class SharedPiecesTests
         var runtime = Load("Stage");
 
         // In file order, the include expanded where it stood; a nested include sits under its parent.
-        Assert.Equal(new[] { "Hud", "Hud/Badge", "Manager", "Screens" },
-            runtime.Objects.Select(o => o.Path).Take(4));
+        Assert.Equal(new[] { "Hud", "Hud/Badge", "Manager", "Stars", "Screens" },
+            runtime.Objects.Select(o => o.Path).Take(5));
         var manager = runtime.At("Manager");
         var hud = runtime.At("Hud").Probe();
         Assert.Same(manager, hud.Target);
         Assert.Same(manager.Probe(), runtime.At("Hud/Badge").Probe().Partner);
         hud.OnHit!.Invoke();
         Assert.Equal(new[] { "Shout" }, manager.Probe().Calls);
+    }
+
+    [Fact]
+    public void A_binding_passes_its_constant_arguments_to_the_method()
+    {
+        var runtime = Load("Stage");
+
+        foreach (var binding in runtime.At("Stars").Probe().OnDone) binding.Invoke();
+
+        Assert.Equal(new[] { "Pick(3)", "Close(False)" }, runtime.At("Manager").Probe().Calls);
     }
 
     [Fact]
@@ -119,6 +129,9 @@ public sealed class SharedPiecesTests
         "template 'Card' has no object 'Titel'", "did you mean 'Title'?")]
     [InlineData("KeptUndefined", "scenes/Level.json", null, 3, "$.objects[0].components[0].OnHit.target",
         "no object named 'SceneManager' in this file and no scene keeps one of that name")]
+    [InlineData("BadBindingArgs", "scenes/Level.json", null, 3, "$.objects[0].components[0].OnHit.args[0]", "expected a whole number, got the string \"three\"")]
+    [InlineData("BindingArgCount", "scenes/Level.json", null, 3, "$.objects[0].components[0].OnHit.method",
+        "Probe has no public method 'Pick' without arguments; it takes 1 (give \"args\" to match)")]
     public void A_broken_piece_fails_the_load_naming_the_fragment_and_the_scene_that_includes_it(
         string fixture, string file, string? includedBy, int line, string path, params string[] expected)
     {

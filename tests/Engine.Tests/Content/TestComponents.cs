@@ -58,6 +58,10 @@ public sealed class Probe : Behaviour
 
     public void Shout() => Calls.Add(nameof(Shout));
 
+    public void Pick(int star) => Calls.Add($"Pick({star})");
+
+    public void Close(bool remind) => Calls.Add($"Close({remind})");
+
     public int Score() => Count;
 }
 

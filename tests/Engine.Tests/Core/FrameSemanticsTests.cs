@@ -88,6 +88,72 @@ public class FrameSemanticsTests
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 0, 0 }, probe.TouchCountsPerStep);
     }
 
+    [Fact]
+    public void A_press_that_lifts_before_any_step_is_seen_by_the_next_step_alone()
+    {
+        var (runtime, probe) = World();
+        runtime.RunFrame(0.02f);
+        probe.TouchCountsPerStep.Clear();
+        runtime.Input.SetSingleTouch(new Vector2(30, 40));
+        runtime.RunFrame(0.005f);              // down for one frame that holds no step
+        Assert.Empty(probe.TouchCountsPerStep);
+        Assert.Equal(1, runtime.Input.TouchCount);
+        runtime.Input.SetSingleTouch(null);
+        runtime.RunFrame(0.005f);              // lifted, still no step: the press waits
+        Assert.Equal(0, runtime.Input.TouchCount);
+        runtime.RunFrame(0.04f);               // two steps: the first sees the press, the second nothing
+        runtime.RunFrame(0.02f);
+        Assert.Equal(new[] { 1, 0, 0 }, probe.TouchCountsPerStep);
+        Assert.Equal(0, runtime.Input.TouchCount); // frame work sees what is down, not the kept press
+    }
+
+    [Fact]
+    public void A_press_seen_by_a_step_while_held_is_not_seen_again_and_a_press_while_time_stands_still_is_dropped()
+    {
+        var (runtime, probe) = World();
+        runtime.RunFrame(0.02f);
+        probe.TouchCountsPerStep.Clear();
+        runtime.Input.SetSingleTouch(new Vector2(30, 40));
+        runtime.RunFrame(0.02f);
+        runtime.Input.SetSingleTouch(null);
+        runtime.RunFrame(0.02f);
+        Assert.Equal(new[] { 1, 0 }, probe.TouchCountsPerStep);
+
+        // A click on a control of a screen that stopped time (resume) is that screen's, not the next step's.
+        runtime.Clock.TimeScale = 0;
+        runtime.Input.SetSingleTouch(new Vector2(30, 40));
+        runtime.RunFrame(0.02f);
+        runtime.Input.SetSingleTouch(null);
+        runtime.RunFrame(0.02f);
+        runtime.Clock.TimeScale = 1;
+        runtime.RunFrame(0.02f);
+        Assert.Equal(new[] { 1, 0, 0 }, probe.TouchCountsPerStep);
+    }
+
+    [Fact]
+    public void A_kept_press_reports_where_it_began()
+    {
+        var runtime = new Runtime();
+        var points = new List<Vector2>();
+        runtime.CreateObject("reader").AddComponent<TouchReader>().Seen = points;
+        runtime.RunFrame(0.02f);
+        runtime.Input.SetSingleTouch(new Vector2(123, 456));
+        runtime.RunFrame(0.001f);
+        runtime.Input.SetSingleTouch(null);
+        runtime.RunFrame(0.02f);
+        Assert.Equal(new[] { new Vector2(123, 456) }, points);
+    }
+
+    private sealed class TouchReader : Behaviour
+    {
+        public List<Vector2>? Seen;
+
+        public override void FixedUpdate()
+        {
+            if (Runtime.Input.TouchCount > 0) Seen?.Add(Runtime.Input.GetTouch(0));
+        }
+    }
+
     private sealed class Destroyer : Behaviour
     {
         public GameObject? Victim;

@@ -62,4 +62,18 @@ public sealed class DataFolderTests : IDisposable
         }
         Assert.Equal(target, DataFolder.Open(target, null, null).Path); // and an existing one is fine
     }
+
+    [Fact]
+    public void An_existing_folder_open_to_others_gives_one_warning_and_a_private_one_none()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string open = Path.Combine(_temp.Path, "shared");
+        Directory.CreateDirectory(open);
+        File.SetUnixFileMode(open, (UnixFileMode)0b111_101_101);
+
+        Assert.Contains(open, DataFolder.Open(open, null, null).Exposure);
+        Assert.Contains("755", DataFolder.Open(open, null, null).Exposure);
+        Assert.Null(DataFolder.Open(Path.Combine(_temp.Path, "fresh"), null, null).Exposure); // created owner-only
+        Assert.Null(DataFolder.Open(Path.Combine(_temp.Path, "fresh"), null, null).Exposure); // and left private
+    }
 }

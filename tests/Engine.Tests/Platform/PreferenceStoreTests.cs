@@ -135,14 +135,38 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_failed_write_is_logged_and_the_value_kept_for_the_session()
     {
-        // A folder where the file should be makes every write fail, on every OS.
-        Directory.CreateDirectory(PrefsFile);
+        // A folder that appears where the file should be makes every write fail, on every OS.
         var store = Open();
+        Directory.CreateDirectory(PrefsFile);
 
         store.SetInt("gameOpenCounter", 5);
 
         Assert.Equal(5, store.GetInt("gameOpenCounter", 0));
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(PrefsFile, error.Message);
+    }
+
+    // "Held" is a file locked with FileShare.None by another handle: .NET on Linux honours it even for root, for
+    // whom modes would not stop a read. A full row of copy names is the other way a damaged file must stay put.
+    [Theory]
+    [InlineData("held by another process")]
+    [InlineData("damaged, every copy name taken")]
+    public void A_file_that_stays_in_place_is_never_written_over(string why)
+    {
+        bool held = why.StartsWith("held", StringComparison.Ordinal);
+        File.WriteAllText(PrefsFile, held ? "{\"gameOpenCounter\": 41}" : "{ broken");
+        if (!held) for (int n = 1; n <= 1000; n++) File.WriteAllBytes($"{PrefsFile}.corrupt-{n}", []);
+        byte[] before = File.ReadAllBytes(PrefsFile);
+
+        PreferenceStore store;
+        using (held ? new FileStream(PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null)
+            store = Open();
+        store.SetInt("gameOpenCounter", 1);
+
+        Assert.Equal(1, store.GetInt("gameOpenCounter", 0));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains(PrefsFile, warning.Message);
+        if (held) Assert.Equal(41, Open().GetInt("gameOpenCounter", 0));
     }
 }

@@ -23,6 +23,8 @@ public sealed class UrlOpenerTests
     [InlineData("https://cloudhook.example/store?ref=menu&lang=de#top")]
     [InlineData("mailto:support@cloudhook.example")]
     [InlineData("mailto:support@cloudhook.example?subject=Cloudhook%20feedback")]
+    [InlineData("mailto:support@cloudhook.example?subject=Hi&body=Line%0Aline")]
+    [InlineData("mailto:support@cloudhook.example?BODY=x")]
     public void Web_and_mail_links_are_allowed(string url) => Assert.True(UrlOpener.IsAllowed(url));
 
     [Theory]
@@ -41,6 +43,15 @@ public sealed class UrlOpenerTests
     [InlineData("https://cloudhook.example/\nsecond-line")]
     [InlineData("https://cloudhook.example/\u00e9")]
     [InlineData("mailto:")]
+    [InlineData("mailto:x?y@z")]                                          // the "address" is only "x"
+    [InlineData("mailto:a@b.example,c@d.example")]                       // a second recipient
+    [InlineData("mailto:a@b.example%2Cc@d.example")]                     // the same, escaped
+    [InlineData("mailto:a@b.example?cc=c@d.example")]                    // header fields the game never writes
+    [InlineData("mailto:a@b.example?bcc=c@d.example")]
+    [InlineData("mailto:a@b.example?subject=x&to=c@d.example")]
+    [InlineData("mailto:a@b.example?subject=a&subject=b")]
+    [InlineData("mailto:a@b.example?subject=Hi%0D%0ABcc:c@d.example")]   // a header smuggled through the subject
+    [InlineData("mailto:a@b.example?subject")]
     public void Everything_else_is_refused(string url) => Assert.False(UrlOpener.IsAllowed(url));
 
     [Fact]
@@ -51,7 +62,36 @@ public sealed class UrlOpenerTests
         Assert.Empty(_started);
         var warning = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("file:///etc/passwd", warning.Message);
+        Assert.EndsWith(": file:", warning.Message);
+    }
+
+    [Theory]
+    [InlineData("https://user:secret@cloudhook.example:8443/store/item?token=abc#x", "https://cloudhook.example")]
+    [InlineData("http://cloudhook.example", "http://cloudhook.example")]
+    [InlineData("mailto:someone.private@cloudhook.example?subject=Hi&body=my%20code", "mailto:…@cloudhook.example")]
+    [InlineData("javascript:alert(document.cookie)", "javascript:")]
+    [InlineData("file:///home/me/secret.txt", "file:")]
+    [InlineData("not a url at all", "(not a URL)")]
+    public void The_log_shows_only_the_scheme_and_host(string url, string shown) =>
+        Assert.Equal(shown, UrlOpener.Describe(url));
+
+    [Fact]
+    public void Opened_and_failed_links_are_logged_without_their_secrets()
+    {
+        const string url = "https://cloudhook.example/store?session=s3cr3t";
+        Assert.True(Opener().Open(url));
+        var failing = new UrlOpener(_log, _ => throw new Win32Exception(2, "No such file or directory"));
+        Assert.False(failing.Open(url));
+        Assert.False(Opener().Open("https://user:pw@cloudhook.example/a b?token=t0k"));
+
+        Assert.Equal(3, _log.Entries.Count);
+        Assert.All(_log.Entries, e =>
+        {
+            Assert.DoesNotContain("s3cr3t", e.Message);
+            Assert.DoesNotContain("pw", e.Message);
+            Assert.DoesNotContain("t0k", e.Message);
+        });
+        Assert.Contains("cloudhook.example", _log.Entries[0].Message);
     }
 
     [Fact]

@@ -189,6 +189,35 @@ public class RunEndTests
         return frames;
     }
 
+    [Fact]
+    public void A_video_that_becomes_ready_on_the_frame_the_countdown_runs_out_is_neither_shown_nor_rewarded()
+    {
+        using var w = World(readyDelay: "1000");
+        w.Seconds(0.5);
+        w.CrashOnce();
+        w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "the offer stops time");
+        var offer = w.Runtime.FindPath("HUD/GoCanvas")!.GetComponent<WatchAD>()!;
+        var fill = offer.Loading!;
+        Button(w, "HUD/GoCanvas/Card/WatchButton").Click();
+        w.Frames(1);
+        Assert.Equal(0.005f, offer.loadtime);                  // not ready: the countdown runs on, faster
+        w.RunUntil(() => fill.FillAmount + offer.loadtime >= 1f, 5, "the last frame of the countdown is next");
+        var ads = w.Runtime.GetService<PlacementAds>()!;
+        ads.ReadyDelaySeconds = 0;                             // the video is ready on that very frame
+        w.Frames(1);
+        Assert.True(offer.RanOut);
+        Assert.Null(ads.Current);                               // not shown on that frame
+        w.Seconds(8);
+
+        Assert.Null(ads.Current);
+        Assert.False(w.Log.Contains("ADHasFinished"));
+        Assert.False(w.Log.Contains("Link"));
+        Assert.True(Screens(w).GameOver);
+        Assert.Equal(0f, w.Runtime.Clock.TimeScale);
+        Assert.Equal(1, w.Runtime.FindAllWithTag("PlayerTag").Count(o => o.Name == "Torso"));
+        Assert.Empty(w.Failures);
+    }
+
     [Theory]
     [InlineData(0, true)]      // an equal score leaves the file alone
     [InlineData(-1, false)]    // a stored score one below the run's is replaced
@@ -242,16 +271,21 @@ public class RunEndTests
         w.CrashOnce();
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "end screen");
         var controller = w.Endless;
+        int loadsSeen = 0;
+        w.Runtime.SceneLoaded += _ => loadsSeen++;
         Button(w, button).Click();
-        Button(w, button).Click(); // a second press during the fade changes nothing
         Assert.True(w.Runtime.FindPath("Fade/fadetoblack")!.ActiveSelf);
-        w.Seconds(2.4);
+        w.Seconds(1);
+        Button(w, button).Click(); // a second press starts its own routine; the first to finish loads
+        Assert.Equal(button.EndsWith("RestartButton") ? 2 : 0, w.Log.Count("Restart"));
+        w.Seconds(1.4);
         Assert.True(controller.IsAlive);
         w.Seconds(0.2);
         Assert.False(controller.IsAlive);
         Assert.Equal(loads, w.Runtime.ActiveSceneName);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
-        Assert.True(w.Log.Count("Restart") <= 1);
+        w.Seconds(2);              // the second routine ended with the scene: no second load
+        Assert.Equal(1, loadsSeen);
         Assert.Empty(w.Failures);
     }
 

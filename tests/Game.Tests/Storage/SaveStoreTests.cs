@@ -206,22 +206,56 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_opened_gives_the_default_with_a_log_line_and_is_not_lost()
+    public void A_file_held_by_another_process_stays_in_place_and_its_key_is_not_written_until_it_loads()
     {
         var store = Store();
         store.Save("HS", 77);
         string path = store.PathFor("HS");
         byte[] original = File.ReadAllBytes(path);
 
-        int loaded;
         // Held exclusively, reading fails with an I/O error even for root (advisory lock on Unix, sharing on Windows).
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-            loaded = store.Load("HS", -1);
+            Assert.Equal(-1, store.Load("HS", -1));
+        store.Save("HS", 3);                              // a score worked out from the default
 
-        Assert.Equal(-1, loaded);
+        Assert.Equal(original, File.ReadAllBytes(path));
+        Assert.Equal(["HS"], _dir.FileNames());
         var line = Assert.Single(_log.Problems());
         Assert.Contains("'HS'", line.Message);
-        string kept = File.Exists(path) ? path : _dir.File("HS.corrupt-1");
-        Assert.Equal(original, File.ReadAllBytes(kept));
+
+        Assert.Equal(77, store.Load("HS", -1));          // readable again: the key is the player's once more
+        store.Save("HS", 78);
+        Assert.Equal(78, store.Load("HS", -1));
+    }
+
+    [Fact]
+    public void Damage_with_every_copy_name_taken_stays_in_place_and_is_never_written_over()
+    {
+        var store = Store();
+        File.WriteAllText(_dir.File("HS"), "damage");
+        for (int n = 1; n <= 10_000; n++) File.WriteAllBytes(_dir.File($"HS.corrupt-{n}"), []);
+
+        Assert.Equal(0, store.Load("HS", 0));
+        store.Save("HS", 5);
+
+        Assert.Equal("damage", File.ReadAllText(_dir.File("HS")));
+        var line = Assert.Single(_log.Problems());
+        Assert.Contains("'HS'", line.Message);
+    }
+
+    [Fact]
+    public void Temporaries_left_by_a_killed_save_go_when_the_store_opens_and_nothing_else_does()
+    {
+        // A process id that cannot be running: above the kernel's limit on every system we ship to.
+        string stale = _dir.File($".HS.{int.MaxValue}.{Guid.NewGuid():N}.tmp");
+        string live = _dir.File($".HS.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        string player = _dir.File(".HS.notes.tmp");
+        foreach (string f in new[] { stale, live, player }) File.WriteAllText(f, "x");
+
+        _ = Store();
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(live), "a save in flight in a running game is not stale");
+        Assert.True(File.Exists(player), "only names of the game's own pattern go");
     }
 }

@@ -71,6 +71,33 @@ public class TouchAndRopeTests
         Assert.Empty(w.Failures);
     }
 
+    [Fact]
+    public void A_tap_down_only_in_a_frame_without_a_step_still_acts_once()
+    {
+        using var w = new GameWorld();
+        w.Seconds(0.3);
+        // A short frame (a fast display, a quick click) that holds no physics step sees the whole press.
+        long steps = w.Runtime.Clock.StepCount;
+        w.Runtime.Input.SetSingleTouch(w.OpenSky);
+        w.Runtime.RunFrame(0.001f);
+        Assert.Equal(steps, w.Runtime.Clock.StepCount);
+        Assert.False(w.TorsoBody.IsDynamic);
+        w.Host.Release();
+        w.Step();
+        Assert.True(w.TorsoBody.IsDynamic, "the quick tap was lost");
+        w.Step();
+        Assert.False(w.Endless._touch);                 // and it is over at the next step: a new press acts again
+
+        // The next quick tap, on a cloud, attaches exactly once: no release follows in a later step.
+        w.Seconds(0.3);
+        Vector2 cloud = w.Runtime.MainCamera!.WorldToScreen(CloudPoint(w), w.Runtime.Screen);
+        w.Runtime.Input.SetSingleTouch(cloud);
+        w.Runtime.RunFrame(0.001f);
+        w.Host.Frames(30);
+        Assert.True(w.Endless.IsInSwing);
+        Assert.Empty(w.Failures);
+    }
+
     [Theory]
     [InlineData(100f, 1000f, true)]     // deep in the upper-left corner
     [InlineData(220f, 831f, true)]      // just inside both thresholds (220.69, 830.77)
