@@ -137,7 +137,10 @@ def level_select():
                 {"name": "Shackle", "components": [rect([0.5, 1], [0, 22], [44, 44]), image("#3c4a73", "Ring")]}]},
             dict(star_row("Stars", [0, -52], 30, 40)),
         ]})
-    return {"objects": [{"name": "LevelSelect", "active": False, "components": [{"type": "UiRect", "Stretch": True}, image("#0b1430e0"), {"type": "UiScreen"}], "children": [
+    # Its own canvas at the scene's root, hidden: the menu shows it later, so the scene manager has loaded the saved
+    # list before any button looks at it.
+    return {"objects": [{"name": "LevelSelect", "active": False, "components": [{"type": "Canvas", "SortOrder": 20}, {"type": "UiScreen"}], "children": [
+        {"name": "Backdrop", "components": [{"type": "UiRect", "Stretch": True}, image("#0b1430e8")]},
         {"name": "Title", "components": [rect([0.5, 1], [0, -80], [1200, 120]), text("CHOOSE A LEVEL", 84, "#ffd25e")]},
         {"name": "Grid", "components": [{"type": "UiRect", "Stretch": True}], "children": buttons},
         {"name": "BackButton", "components": [rect([0.5, 0], [0, 70], [420, 110]), image("#6fa8ff", "Rounded", CornerRadius=34),
