@@ -2,7 +2,7 @@ namespace Cloudhook.Game.Tests.Support;
 
 /// <summary>
 /// A level scene for the level controller's tests: the shipped content plus a small hand-made level (as "L7" and
-/// "L1"), a level whose name carries no number ("LBonus") and a bare level select ("Select"), in a content folder
+/// "L1"), a level whose name carries no number ("LBonus") and a bare level select ("Select", given the kept scene manager as any play scene started directly is), in a content folder
 /// of its own.
 /// </summary>
 public static class LevelWorld
@@ -61,7 +61,6 @@ public static class LevelWorld
         File.WriteAllText(Path.Combine(dir, "scenes", SelectScene + ".json"), """
             {
               "objects": [
-                { "name": "SceneManager", "template": "SceneManager" },
                 { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera", "OrthographicSize": 7 } ] },
                 { "include": "LevelSelect" }
               ]
