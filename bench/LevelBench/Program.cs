@@ -24,10 +24,15 @@ for (int n = first; n <= last; n++)
 {
     var exact = Attempt(n, null, 1);
     var par = ParOf(n);
-    int ok = 0;
-    for (int s = 1; s <= seeds; s++) if (Attempt(n, 1000 + s, s).Finished) ok++;
+    int ok = 0, crashed = 0;
+    for (int s = 1; s <= seeds; s++)
+    {
+        var o = Attempt(n, 1000 + s, s);
+        if (o.Finished) ok++;
+        else if (o.Crashed) crashed++;
+    }
     Console.WriteLine(string.Create(inv,
-        $"L{n,-4}  {(exact.Finished ? "yes" : "NO "),-5} {exact.Seconds,6:0.0} {par.Seconds,4:0} {exact.Ropes,6} {par.Ropes,3}   {ok,3}/{seeds} = {100.0 * ok / seeds,5:0}%"));
+        $"L{n,-4}  {(exact.Finished ? "yes" : "NO "),-5} {exact.Seconds,6:0.0} {par.Seconds,4:0} {exact.Ropes,6} {par.Ropes,3}   {ok,3}/{seeds} = {100.0 * ok / seeds,5:0}%  ({crashed} crashed, {seeds - ok - crashed} timed out)"));
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 

@@ -9,29 +9,58 @@ import json, os, sys
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 
-# Each level: (idea, finish x, par seconds, par ropes, anchors). Anchors: ("c", x, y) cloud, ("s", x, y) small cloud,
-# ("b", x) building standing on the ground, ("h", x, y) hot-air balloon (drifts left 3.5 u/s from the start).
+# Each level: (idea, par seconds, par ropes, anchors); the finish line stands FINISH_AFTER past the last anchor.
+# Anchors: ("c", x, y) cloud, ("s", x, y) small cloud, ("t", x, y) tiny cloud, ("b", x) building on the ground,
+# ("h", x, y) hot-air balloon (it drifts left 3.5 units a second from the level's load and is gone after 25 s).
+FINISH_AFTER = 14
+
+
+def row(kind, x0, dx, ys):
+    return [(kind, x0 + dx * i, y) for i, y in enumerate(ys)]
+
+
 LEVELS = [
-    ("The long first swing", 96, 30, 5, [("c", 14, 27), ("c", 34, 28), ("c", 54, 27), ("c", 74, 28)]),
-    ("Let go on the upswing", 120, 32, 6, [("c", 14, 27), ("c", 36, 29), ("c", 58, 27), ("c", 80, 29), ("c", 100, 28)]),
-    ("A chain of small clouds", 130, 36, 9, [("c", 14, 27)] + [("s", 28 + 11 * i, 27 + (i % 2)) for i in range(9)]),
-    ("Breather: wide sky", 110, 28, 5, [("c", 14, 27), ("c", 33, 28), ("c", 53, 28), ("c", 73, 27), ("c", 92, 28)]),
-    ("The gap only momentum crosses", 150, 40, 7, [("c", 14, 27), ("c", 32, 28), ("c", 50, 29), ("c", 86, 29), ("c", 105, 27), ("c", 126, 28)]),
-    ("The climb", 140, 40, 7, [("c", 14, 27), ("c", 32, 29), ("c", 50, 31), ("c", 68, 33), ("c", 86, 35), ("c", 104, 33), ("c", 122, 31)]),
-    ("Breather: steady rhythm", 130, 34, 7, [("c", 14, 27)] + [("c", 30 + 17 * i, 28) for i in range(6)]),
-    ("Anchors that drift", 150, 42, 8, [("c", 14, 27), ("c", 32, 28), ("h", 80, 30), ("h", 125, 31), ("h", 170, 30), ("c", 128, 28)]),
-    ("A building to swing around", 150, 42, 7, [("c", 14, 27), ("c", 32, 28), ("b", 56), ("c", 80, 29), ("c", 98, 28), ("b", 118), ("c", 136, 28)]),
-    ("Breather: the long way home", 150, 40, 8, [("c", 14, 27)] + [("c", 32 + 16 * i, 27 + (i % 3)) for i in range(7)]),
-    ("A low ceiling of clouds", 170, 50, 10, [("c", 14, 27), ("c", 32, 27)] + [("s", 46 + 12 * i, 23) for i in range(8)] + [("c", 148, 27)]),
-    ("Small clouds, big gaps", 180, 50, 9, [("c", 14, 27)] + [("s", 30 + 15 * i, 28 + (i % 2)) for i in range(9)] + [("c", 165, 28)]),
-    ("Breather: clouds and towers", 170, 46, 8, [("c", 14, 27), ("c", 32, 28), ("c", 50, 28), ("b", 74), ("c", 96, 28), ("c", 114, 28), ("c", 132, 27), ("c", 150, 28)]),
-    ("The long glide", 200, 55, 8, [("c", 14, 27), ("c", 32, 29), ("c", 50, 31), ("c", 68, 33), ("c", 102, 30), ("c", 120, 28), ("c", 150, 29), ("c", 170, 28), ("c", 186, 28)]),
-    ("Climb to the drifting sky", 200, 60, 10, [("c", 14, 27), ("c", 32, 29), ("c", 50, 31), ("c", 68, 32), ("h", 120, 33), ("h", 160, 32), ("c", 120, 30), ("c", 140, 29), ("c", 160, 28), ("c", 180, 28)]),
-    ("Breather: a calm run", 180, 50, 9, [("c", 14, 27)] + [("c", 30 + 16 * i, 28 - (i % 2)) for i in range(9)]),
-    ("Towers and a low roof", 220, 65, 12, [("c", 14, 27), ("c", 32, 27), ("b", 56), ("s", 76, 24), ("s", 88, 24), ("s", 100, 24), ("b", 122), ("c", 144, 28), ("s", 160, 27), ("s", 172, 28), ("c", 188, 28), ("c", 204, 28)]),
-    ("Small clouds up and down", 230, 70, 13, [("c", 14, 27)] + [("s", 28 + 13 * i, 27 + (2 if i % 4 == 1 else (-1 if i % 4 == 3 else 0))) for i in range(14)] + [("c", 214, 28)]),
-    ("Breather: last light", 200, 56, 10, [("c", 14, 27)] + [("c", 30 + 16 * i, 28) for i in range(11)]),
-    ("Everything at once", 260, 85, 15, [("c", 14, 27), ("c", 32, 29), ("c", 50, 31), ("s", 64, 31), ("s", 76, 30), ("b", 98), ("c", 120, 28), ("c", 154, 29), ("h", 200, 31), ("s", 172, 27), ("s", 184, 24), ("s", 196, 24), ("b", 220), ("c", 240, 28)]),
+    # 1: one idea only, big clouds at one height: hook, swing, let go, hook again.
+    ("The long first swing", 0, 0, row("c", 14, 19, [27, 28, 27, 28, 27, 28, 27])),
+    # 2: clouds a little apart and higher every other time: a late release carries further.
+    ("Let go on the upswing", 0, 0, row("c", 14, 21, [27, 30, 27, 31, 28, 31, 28])),
+    # 3: smaller clouds closer together: short, quick ropes.
+    ("A chain of small clouds", 0, 0, [("c", 14, 27)] + row("s", 28, 13, [27, 28, 27, 28, 27, 28, 27, 28, 27])),
+    # 4: a breather after the chain.
+    ("Breather: wide sky", 0, 0, row("c", 14, 19, [27, 28, 28, 27, 28, 27, 28])),
+    # 5: two holes in the sky that only a fast release crosses.
+    ("The gap only momentum crosses", 0, 0, row("c", 14, 19, [27, 28, 29]) + row("c", 84, 19, [29, 28]) + row("c", 152, 19, [29, 28])),
+    # 6: every cloud higher than the last, then a gentle way down.
+    ("The climb", 0, 0, row("c", 14, 18, [27, 29, 31, 33, 35, 37, 35, 33, 31])),
+    # 7: breather: an even rhythm.
+    ("Breather: steady rhythm", 0, 0, row("c", 14, 18, [27, 28, 28, 28, 28, 28, 28, 28, 28])),
+    # 8: balloons drift in toward the player where the clouds run out.
+    ("Anchors that drift", 0, 0, row("c", 14, 19, [27, 28, 28]) + [("h", 120, 30), ("h", 150, 31), ("h", 185, 30)] + row("c", 128, 19, [28, 28, 28])),
+    # 9: towers stand in the way; swing from their roofs or over them.
+    ("A building to swing around", 0, 0, row("c", 14, 19, [27, 28]) + [("b", 50)] + row("c", 70, 19, [29, 28]) + [("b", 106)] + row("c", 126, 19, [29, 28, 28])),
+    # 10: breather: a long easy run.
+    ("Breather: the long way home", 0, 0, row("c", 14, 18, [27, 28, 29, 27, 28, 29, 27, 28, 29, 28])),
+    # 11: a low ceiling: small clouds low down, nothing above them.
+    ("A low ceiling of clouds", 0, 0, row("c", 14, 19, [27, 27]) + row("s", 50, 13, [24, 23, 23, 23, 23, 23, 24, 24]) + [("c", 160, 27), ("c", 178, 28)]),
+    # 12: small clouds spread wide.
+    ("Small clouds, big gaps", 0, 0, [("c", 14, 27)] + row("s", 32, 17, [28, 29, 28, 29, 28, 29, 28, 29, 28, 29])),
+    # 13: breather: clouds, one tower.
+    ("Breather: clouds and towers", 0, 0, row("c", 14, 19, [27, 28, 28]) + [("b", 69)] + row("c", 89, 19, [28, 28, 27, 28, 28, 27])),
+    # 14: a climb that buys the height for one long glide.
+    ("The long glide", 0, 0, row("c", 14, 18, [27, 29, 31, 33, 35]) + row("c", 124, 19, [31, 29, 28]) + row("c", 214, 19, [29, 28, 28])),
+    # 15: up high, then balloons drifting in over a thin sky.
+    ("Climb to the drifting sky", 0, 0, row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("s", 108, 19, [31, 30, 29, 28, 28, 28, 28])),
+    # 16: breather: a calm run.
+    ("Breather: a calm run", 0, 0, row("c", 14, 18, [27, 28, 27, 28, 27, 28, 27, 28, 27, 28, 27])),
+    # 17: towers under a low roof of small clouds.
+    ("Towers and a low roof", 0, 0, row("c", 14, 19, [27, 27]) + [("b", 50)] + row("s", 70, 13, [24, 24, 24, 24]) + [("b", 122)] + row("c", 142, 19, [28, 28, 27]) + row("s", 199, 14, [27, 28, 27, 28])),
+    # 18: tiny clouds that climb and drop.
+    ("Tiny clouds up and down", 0, 0, [("c", 14, 27)] + row("t", 28, 12, [27, 29, 31, 29, 27, 26, 28, 30, 32, 30, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
+    # 19: breather: last light before the end.
+    ("Breather: last light", 0, 0, row("c", 14, 18, [27, 28, 28, 28, 28, 28, 28, 28, 28, 28, 28, 28, 28, 28])),
+    # 20: everything at once: climb, small clouds, a tower, a gap, a drifting balloon, a low roof, tiny clouds.
+    ("Everything at once", 0, 0, row("c", 14, 18, [27, 29, 31]) + row("s", 70, 14, [31, 30, 29]) + [("b", 114)] + row("c", 134, 19, [29, 28])
+     + row("c", 224, 19, [29, 28]) + [("h", 250, 31)] + row("s", 280, 13, [24, 24, 24]) + row("t", 330, 12, [27, 28, 29, 28]) + row("c", 388, 19, [28, 28])),
 ]
 
 
@@ -167,14 +196,17 @@ def finish_line(x, par_s, par_r):
 def anchor(i, a):
     kind = a[0]
     if kind == "c": return {"name": f"Cloud {i}", "template": "Cloud", "position": [a[1], a[2], 1]}
-    if kind == "s": return {"name": f"Cloud {i}", "template": "Cloud", "position": [a[1], a[2], 1], "scale": [0.9, 0.9]}
+    if kind == "s": return {"name": f"Cloud {i}", "template": "Cloud", "position": [a[1], a[2], 1], "scale": [1.05, 1.05]}
+    if kind == "t": return {"name": f"Cloud {i}", "template": "Cloud", "position": [a[1], a[2], 1], "scale": [0.75, 0.75]}
     if kind == "b": return {"name": f"Building {i}", "template": "Building1", "position": [a[1], 0.8, 1]}
     if kind == "h": return {"name": f"Balloon {i}", "template": "HotAir", "position": [a[1], a[2], 1]}
     raise ValueError(a)
 
 
-def level(n, idea, finish, par_s, par_r, anchors):
+def level(n, idea, par_s, par_r, anchors):
     name = f"L{n}"
+    # Balloons drift away, so the finish is measured from the anchors that stay.
+    finish = max(a[1] for a in anchors if a[0] != "h") + FINISH_AFTER
     controller = {"type": "lvlSwingScript", "Cloud": "Cloud", "Swinger": "Swinger", "PlayerGameObject": "Player",
                   "MCamera": "Main Camera", "lineRenderer": "Rope", "swingjump": [12, 12], "StartJump": [1400, 2200],
                   "StartRotate": 40, "Fill": "HUD/LevelHud/Progress/Fill", "fadetoblack": "Fade/fadetoblack",
@@ -212,8 +244,8 @@ def main():
     write(os.path.join(CONTENT, "fragments", "LevelComplete.json"), "The flash at the finish line and the win card with this run's stars.", level_complete())
     write(os.path.join(CONTENT, "fragments", "LevelFade.json"), "The fade a finished level plays before the next one loads.", level_fade())
     write(os.path.join(CONTENT, "fragments", "LevelSelect.json"), "The level select: twenty buttons, built locked, opened by the unlocked list.", level_select())
-    for n, (idea, finish, par_s, par_r, anchors) in enumerate(LEVELS, start=1):
-        level(n, idea, finish, par_s, par_r, anchors)
+    for n, (idea, par_s, par_r, anchors) in enumerate(LEVELS, start=1):
+        level(n, idea, par_s, par_r, anchors)
 
 
 if __name__ == "__main__":
