@@ -43,10 +43,10 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "Boot";
+    public const string FirstScene = SceneNames.Boot;
 
     /// <summary>The scenes that bring their own scene manager; any other scene started directly gets one made.</summary>
-    private static readonly string[] ScenesWithManager = [FirstScene, SceneChanger.GdprScene, SceneChanger.MenuScene];
+    private static readonly string[] ScenesWithManager = [FirstScene, SceneNames.Gdpr, SceneNames.Menu];
 
     /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
     public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
@@ -99,15 +99,12 @@ public static class GameSetup
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
         runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
-        runtime.AddService(options.Windowed
-            ? ProbeSource.PerManager(() => new HttpProbe(settings.ProbeTimeoutSeconds))
-            : ProbeSource.Shared(new ScriptedHttpProbe().Respond(settings.ProbeUrl, $"<html><!-- {settings.ProbeMarker} -->")));
         StorageServices.Register(runtime, settings, dataFolder);
         SwingServices.Register(runtime, settings);
         RunServices.Register(runtime, settings);
         LevelServices.Register(runtime, settings);
         FeedbackServices.Register(runtime, settings);
-        FlowServices.Register(runtime, settings);
+        FlowServices.Register(runtime, settings, options);
         AdsServices.Register(runtime, settings);
         RatingServices.Register(runtime, settings);
         StandinServices.Register(runtime, settings, options);
@@ -125,8 +122,8 @@ public static class GameSetup
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
         // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.
-        if (!ScenesWithManager.Contains(scene) && runtime.Find(SceneChanger.ObjectName) is null &&
-            runtime.FindTemplate(SceneChanger.ObjectName) is { } manager)
+        if (!ScenesWithManager.Contains(scene) && runtime.Find(ObjectNames.SceneManager) is null &&
+            runtime.FindTemplate(ObjectNames.SceneManager) is { } manager)
             runtime.Instantiate(manager, System.Numerics.Vector3.Zero);
         runtime.LoadSceneNow(scene);
     }

@@ -80,12 +80,13 @@ internal static class Paint
         int n = Math.Min(outer.Length, inner.Length);
         if (n < 2) return;
         int quads = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(4 * quads);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(6 * quads);
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < quads; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
-            Vertex(outer[i], colour); Vertex(inner[i], colour); Vertex(inner[j], colour); Vertex(outer[j], colour);
+            Vertex(outer[i], colour); Vertex(inner[i], colour); Vertex(inner[j], colour);
+            Vertex(outer[i], colour); Vertex(inner[j], colour); Vertex(outer[j], colour);
         }
         Rlgl.End();
     }

@@ -12,6 +12,10 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
     private static readonly string[] FragmentKeys = { "objects" };
     private static readonly string[] PhysicsKeys = { "gravity" };
     private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "overrides", "components", "children" };
+    // A world a million units across is far beyond any scene; past it float steps grow coarse enough to jitter.
+    private static readonly Core.LimitsAttribute PositionLimits = new(-1e6, 1e6);
+    private static readonly Core.LimitsAttribute ScaleLimits = new(-1e4, 1e4);
+    private static readonly Core.LimitsAttribute GravityLimits = new(-1000, 1000);
     private static readonly string[] OverrideKeys = { "tag", "active", "position", "rotation", "scale", "<Component>.<field>" };
 
     public FilePlan ReadScene(JsonNode root, SourceFile file)
@@ -64,7 +68,8 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, UnknownKey(key, "physics", PhysicsKeys));
                 continue;
             }
-            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity })
+            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity }
+                && values.Within(value, gravity, GravityLimits, "gravity", file))
                 plan.Gravity = gravity;
         }
     }
@@ -240,13 +245,16 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 else file.Error(value, $"expected true or false, got {value.Describe()}");
                 return true;
             case "position":
-                header = header with { Position = values.Vector3Of(value, file) };
+                var position = values.Vector3Of(value, file);
+                if (values.Within(value, position, PositionLimits, "position", file)) header = header with { Position = position };
                 return true;
             case "rotation":
                 header = header with { Rotation = values.FloatOf(value, file) };
                 return true;
             case "scale":
-                header = header with { Scale = values.ScaleOf(value, file) };
+                var scale = values.ScaleOf(value, file);
+                if (scale is not { } s || (s.X != 0 && s.Y != 0 && values.Within(value, s, ScaleLimits, "scale", file))) header = header with { Scale = scale };
+                else if (s.X == 0 || s.Y == 0) file.Error(value, $"expected a scale without a 0 in it (an object of no size), got {value.Describe()}");
                 return true;
             default:
                 return false;
@@ -274,7 +282,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
             file.Error(value, shape.UnknownMember(key[(dot + 1)..]));
             return null;
         }
-        return values.Read(value, member.Type, member.Nullability, file) is { } read
+        return values.ReadMember(value, member, file) is { } read
             ? new FieldOverride(value, type, new MemberValue(member, read))
             : null;
     }
@@ -325,7 +333,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, shape.UnknownMember(key));
                 continue;
             }
-            if (values.Read(value, member.Type, member.Nullability, file) is not { } plan) continue;
+            if (values.ReadMember(value, member, file) is not { } plan) continue;
             (plan.NeedsObjects ? references : plain).Add(new MemberValue(member, plan));
         }
         return new ComponentPlan(type, components.Factory(type), plain.ToArray(), references.ToArray());

@@ -23,7 +23,7 @@ public sealed class ConsentExit : Behaviour
     {
         // The scene manager reads the stored answer in its own start, in this same frame.
         yield return Wait.NextFrame;
-        consent ??= Find(SceneChanger.ObjectName)?.GetComponent<GDPR>();
+        consent ??= Find(ObjectNames.SceneManager)?.GetComponent<GDPR>();
         if (consent is { IsAlive: true, consent: not GDPR.NoAnswer }) Continue();
     }
 
@@ -31,6 +31,6 @@ public sealed class ConsentExit : Behaviour
     {
         if (_leaving) return;
         _leaving = true;
-        Runtime.LoadScene(Runtime.GetService<GameSettings>()?.EntryScene ?? SceneChanger.MenuScene);
+        Runtime.LoadScene(Runtime.GetService<GameSettings>()?.EntryScene ?? SceneNames.Menu);
     }
 }

@@ -14,7 +14,7 @@ public sealed class DestroyView : Behaviour
     private IEnumerator Destroyobj()
     {
         yield return Wait.Scaled(DelaySeconds);
-        Find(SceneChanger.ObjectName)?.GetComponent<SceneChanger>()?.HideBanner();
+        Find(ObjectNames.SceneManager)?.GetComponent<SceneChanger>()?.HideBanner();
         Destroy(GameObject);
     }
 }

@@ -18,12 +18,8 @@ namespace Cloudhook.Game.Flow;
 /// </summary>
 public sealed partial class SceneChanger : Behaviour, IBannerHost
 {
-    public const string ObjectName = "SceneManager";
-    public const string Tag = "Sm";
-    public const string GdprScene = "GDPR";
-    public const string MenuScene = "Menu";
-    public const string EndlessScene = "SampleScene";
-
+        public const string Tag = "Sm";
+    
     /// <summary>Scaled seconds between two probes of the connection.</summary>
     public const float ReprobeSeconds = 10f;
 
@@ -69,6 +65,9 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
     /// <summary>The mediation SDK this manager talks to (none in a world without ads).</summary>
     public IMediationAds? Mediation => _mediation;
 
+    /// <summary>True while a probe request is out and its outcome not yet applied.</summary>
+    public bool IsProbing { get; private set; }
+
     /// <summary>Banner routines still polling.</summary>
     public int PendingBannerRoutines => _banners?.Count ?? 0;
 
@@ -92,7 +91,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         Runtime.GetService<SaveStore>()?.Configure();
 
         bool testMode = _settings?.AdsTestMode ?? true;
-        _mediation?.SetTestMode(testMode);
+        _mediation?.SetTesting(testMode);
         foreach (var network in DisabledNetworks) _mediation?.DisableNetwork(network);
 
         activego = Runtime.FindAllWithTag(Tag).ToArray();
@@ -140,16 +139,16 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         {
             hasconsent = true;
             Log.Info("Consent");
-            Log.Info(YesNo(_mediation?.IsLoaded(AdTypes.Banner) ?? false));
-            Log.Info(YesNo(_mediation?.IsLoaded(AdTypes.BottomBanner) ?? false));
-            _mediation?.Initialize(appKey, AdTypes.InterstitialAndBanner, consent: true);
+            Log.Info(YesNo(_mediation?.IsLoaded(MediationAdType.Banner) ?? false));
+            Log.Info(YesNo(_mediation?.IsLoaded(MediationAdType.BottomBanner) ?? false));
+            _mediation?.Initialize(appKey, MediationAdType.InterstitialAndBanner, consent: true);
             ShowBannerWhenReady();
         }
         if (gdpr.consent == 0)
         {
             hasconsent = false;
             Log.Info("No Consent");
-            _mediation?.Initialize(appKey, AdTypes.InterstitialAndBanner, consent: false);
+            _mediation?.Initialize(appKey, MediationAdType.InterstitialAndBanner, consent: false);
             ShowBannerWhenReady();
         }
     }
@@ -174,8 +173,10 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         // A shared probe may still hold the answer of a manager that was replaced before it came in.
         while (_probe.IsBusy && !_probe.TryTakeResult(out _)) yield return Wait.NextFrame;
         _probe.Begin(resource);
+        IsProbing = true;
         string text;
         while (!_probe.TryTakeResult(out text)) yield return Wait.NextFrame;
+        IsProbing = false;
         answered(text);
     }
 
@@ -183,14 +184,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
 
     private void FirstProbeAnswered(string text)
     {
-        if (text.Length == 0)
-        {
-            Log.Info("No Connection");
-            Invoke(nameof(WaitForConnection), ReprobeSeconds);
-            HasWifi = false;
-            return;
-        }
-        if (!HasMarker(text)) return;
+        if (WentWithoutConnection(text) || !HasMarker(text)) return;
         Log.Info("Connection");
         InitialisePlacement();
         HasWifi = true;
@@ -198,6 +192,16 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         ShowBannerWhenReady();
         Log.Info("HasConnecionCheckingagain");
         Log.Info("AlreadyHasConnecionCheckingagain");
+    }
+
+    /// <summary>An empty answer is every kind of failure: say so and try again in ten seconds.</summary>
+    private bool WentWithoutConnection(string text)
+    {
+        if (text.Length > 0) return false;
+        Log.Info("No Connection");
+        Invoke(nameof(WaitForConnection), ReprobeSeconds);
+        HasWifi = false;
+        return true;
     }
 
     /// <summary>The re-probe; only its one-shot timer calls it.</summary>
@@ -208,14 +212,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
 
     private void ReprobeAnswered(string text)
     {
-        if (text.Length == 0)
-        {
-            Log.Info("No Connection");
-            Invoke(nameof(WaitForConnection), ReprobeSeconds);
-            HasWifi = false;
-            return;
-        }
-        if (!HasMarker(text)) return;
+        if (WentWithoutConnection(text) || !HasMarker(text)) return;
         if (!HasWifi)
         {
             Log.Info("Connection");
@@ -238,7 +235,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
 
     void IBannerHost.StartGameplayBanner() => GameplayShowBannerWhenReady();
 
-    public void HideBanner() => _mediation?.Hide(AdTypes.BottomBanner);
+    public void HideBanner() => _mediation?.Hide(MediationAdType.BottomBanner);
 
     /// <summary>The menu banner routine: shows the bottom banner once a banner is loaded, if the menu is up then.</summary>
     private void ShowBannerWhenReady() => StartBannerRoutine(menu: true);
@@ -249,7 +246,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
     private void StartBannerRoutine(bool menu)
     {
         Log.Info("Showing");
-        if (_mediation?.IsLoaded(AdTypes.Banner) == true)
+        if (_mediation?.IsLoaded(MediationAdType.Banner) == true)
         {
             BannerSeen(menu);
             return;
@@ -263,7 +260,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         if (_banners is not { Count: > 0 } banners || _mediation is null) return;
         long step = Time.StepCount;
         if (!banners.HasDue(step)) return;
-        var (menu, gameplay) = banners.TakeDue(step, _mediation.IsLoaded(AdTypes.Banner));
+        var (menu, gameplay) = banners.TakeDue(step, _mediation.IsLoaded(MediationAdType.Banner));
         for (int i = 0; i < menu; i++) BannerSeen(menu: true);
         for (int i = 0; i < gameplay; i++) BannerSeen(menu: false);
     }
@@ -273,9 +270,9 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
         if (menu)
         {
             Log.Info("Show");
-            if (Runtime.ActiveSceneName == MenuScene) _mediation?.Show(AdTypes.BottomBanner);
+            if (Runtime.ActiveSceneName == SceneNames.Menu) _mediation?.Show(MediationAdType.BottomBanner);
         }
-        else _mediation?.Show(AdTypes.BottomBanner);
+        else _mediation?.Show(MediationAdType.BottomBanner);
     }
 
     // ---- the menu -----------------------------------------------------------------------------------------------
@@ -307,7 +304,7 @@ public sealed partial class SceneChanger : Behaviour, IBannerHost
     public IEnumerator LoadIn()
     {
         yield return Wait.Real(FadeSeconds);
-        Runtime.LoadScene(EndlessScene);
+        Runtime.LoadScene(SceneNames.Endless);
     }
 
     /// <summary>Opens a support mail that names the device, its system and the game's version.</summary>

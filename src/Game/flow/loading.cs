@@ -12,8 +12,8 @@ public sealed class loading : Behaviour
     public override void Start()
     {
         int result = Runtime.GetService<PreferenceStore>()?.GetInt(ResultKey, 0) ?? 0;
-        string entry = Runtime.GetService<GameSettings>()?.EntryScene ?? SceneChanger.MenuScene;
-        Runtime.LoadScene(result == 0 ? SceneChanger.GdprScene : entry);
+        string entry = Runtime.GetService<GameSettings>()?.EntryScene ?? SceneNames.Menu;
+        Runtime.LoadScene(result == 0 ? SceneNames.Gdpr : entry);
     }
 }
 #pragma warning restore CS8981

@@ -57,9 +57,9 @@ public sealed partial class SceneChanger
         double giveUpAt = Time.RealTime + (_settings?.InterstitialWaitSeconds ?? 0f);
         while (true)
         {
-            if (_mediation?.IsLoaded(AdTypes.Interstitial) == true)
+            if (_mediation?.IsLoaded(MediationAdType.Interstitial) == true)
             {
-                _mediation.Show(AdTypes.Interstitial);
+                _mediation.Show(MediationAdType.Interstitial);
                 adTime = 0;
                 LoadNextLevel(next);
                 yield break;
@@ -79,12 +79,7 @@ public sealed partial class SceneChanger
     private void LoadNextLevel(string next)
     {
         Runtime.GetService<PlacementAds>()?.HideBanner();
-        if (next.Length == 0)
-        {
-            Log.Warning("The finished level named no next level; going back to the menu");
-            next = MenuScene;
-        }
-        RunFlow.LoadOrFallBack(Runtime, next);
+        LoadOrMenu(next);
     }
 
     /// <summary>Saves the unlocked list whole; a disk that refuses is logged, and play goes on with the list in memory.</summary>
@@ -109,7 +104,18 @@ public sealed partial class SceneChanger
     {
         PlayDark(fadein);
         yield return Wait.Real(LevelSelectFadeSeconds);
-        RunFlow.LoadOrFallBack(Runtime, lvlload);
+        LoadOrMenu(lvlload);
+    }
+
+    /// <summary>A level this build does not hold (a final level set past the last one) must not leave the fade on for good.</summary>
+    private void LoadOrMenu(string scene)
+    {
+        if (!Runtime.HasScene(scene))
+        {
+            Log.Warning($"There is no level '{scene}'; going back to the menu");
+            scene = SceneNames.Menu;
+        }
+        Runtime.LoadScene(scene);
     }
 
     private static void PlayDark(GameObject? fade)

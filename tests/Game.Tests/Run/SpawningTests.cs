@@ -140,7 +140,7 @@ public class SpawningTests
         w.Seconds(20);
         Assert.Equal(anchors, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
         // The one timer left is the kept scene manager's connection re-probe, not a spawner.
-        var manager = w.Runtime.Find("SceneManager")?.GetComponent<Cloudhook.Game.Flow.SceneChanger>();
+        var manager = w.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<Cloudhook.Game.Flow.SceneChanger>();
         Assert.Equal(manager?.IsInvoking(nameof(manager.WaitForConnection)) == true ? 1 : 0, w.Runtime.Timers.Count);
     }
 }
