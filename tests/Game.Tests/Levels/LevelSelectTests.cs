@@ -94,6 +94,19 @@ public class LevelSelectTests
         Assert.Equal(0, w.Runtime.Find("SceneManager")!.GetComponent<SceneChanger>()!.adTime);
     }
 
+    [Fact]
+    public void The_menus_levels_button_shows_the_select_with_the_first_level_open()
+    {
+        using var w = new GameWorld("Menu");
+        w.Seconds(1);
+        var hit = w.Runtime.Objects.First(o => o.Name == "LevelHit" && o.ActiveInHierarchy);
+        w.Tap(w.Runtime.Ui.Layout(hit).Centre);
+        w.Frames(2);
+        Assert.True(w.Runtime.FindPath("LevelSelect/Grid/L1")!.ActiveInHierarchy);
+        Assert.Equal((true, true, false), State(w, "L1"));
+        Assert.Equal((false, false, true), State(w, "L2"));
+    }
+
     [Theory]
     [InlineData(10f, 3, 3)]
     [InlineData(40f, 8, 3)]   // exactly at par counts
