@@ -133,8 +133,9 @@ def level_hud():
 
 
 def level_complete():
-    card = "HUD/LevelComplete/Card"
-    return {"objects": [
+    # Above the level's fade, so the world goes dark behind the card while the card stays up until the next level.
+    card = "WinCanvas/LevelComplete/Card"
+    return {"objects": [{"name": "WinCanvas", "components": [{"type": "Canvas", "SortOrder": 70}], "children": [
         {"name": "WinFlash", "active": False, "components": [{"type": "UiRect", "Stretch": True}, image("#ffffff", Alpha=0),
             {"type": "Animator", "DefaultState": "Flash", "States": [{"Name": "Flash", "Duration": 0.6, "AlphaFrom": 0.85, "AlphaTo": 0,
                 "Events": [{"Time": 0.2, "Call": {"target": "Scripts Holder", "component": "lvlSwingScript", "method": "Lvlwin"}}]}]}]},
@@ -145,7 +146,7 @@ def level_complete():
                 {"name": "Summary", "components": [rect([0.5, 0], [0, 150], [860, 70]), text("", 48, "#d8e4ff")]},
                 {"name": "Hint", "components": [rect([0.5, 0], [0, 70], [860, 60]), text("next level coming up", 36, "#9fb3e0")]},
             ]}]},
-    ]}
+    ]}]}
 
 
 def level_fade():
@@ -164,7 +165,7 @@ def level_select():
             image("#ffb43b", "Rounded", CornerRadius=30),
             {"type": "UiButton", "Interactable": False, "OnClick": [{"target": "SceneManager", "component": "SceneChanger", "method": "Loadlvl"}]},
             {"type": "CheckLock", "go": "SceneManager"},
-            stars_view(f"LevelSelect/Grid/{name}/Stars", name),
+            dict(stars_view(f"LevelSelect/Grid/{name}/Stars", name), Lit="#fffbe6", Dim="#3a220030"),
         ], "children": [
             {"name": "Text", "active": False, "components": [rect([0.5, 0.5], [0, 18], [180, 90]), text(str(n), 72, "#3a2200", Shadow=False)]},
             {"name": "LockBodyI", "components": [rect([0.5, 0.5], [0, 12], [60, 50]), image("#3c4a73", "Rounded", CornerRadius=10)], "children": [
@@ -174,7 +175,7 @@ def level_select():
     # Its own canvas at the scene's root, hidden: the menu shows it later, so the scene manager has loaded the saved
     # list before any button looks at it.
     return {"objects": [{"name": "LevelSelect", "active": False, "components": [{"type": "Canvas", "SortOrder": 20}, {"type": "UiScreen"}], "children": [
-        {"name": "Backdrop", "components": [{"type": "UiRect", "Stretch": True}, image("#0b1430e8")]},
+        {"name": "Backdrop", "components": [{"type": "UiRect", "Stretch": True}, image("#0b1430")]},
         {"name": "Title", "components": [rect([0.5, 1], [0, -80], [1200, 120]), text("CHOOSE A LEVEL", 84, "#ffd25e")]},
         {"name": "Grid", "components": [{"type": "UiRect", "Stretch": True}], "children": buttons},
         {"name": "BackButton", "components": [rect([0.5, 0], [0, 70], [420, 110]), image("#6fa8ff", "Rounded", CornerRadius=34),
@@ -191,9 +192,9 @@ def finish_line(x, par_s, par_r):
                 {"type": "ShapeRenderer", "Shape": "Box", "Size": [1.2, 1.2], "Colour": "#ffffff" if (i + j) % 2 == 0 else "#1b1b1b", "Layer": 1}]})
     return {"name": "FinishLine", "position": [x, 0, 0], "components": [
         {"type": "BoxCollider", "IsTrigger": True, "Size": [2.4, 90], "Offset": [0, 35]},
-        {"type": "FinishLvl", "fade": "HUD/WinFlash"},
+        {"type": "FinishLvl", "fade": "WinCanvas/WinFlash"},
         {"type": "LevelPar", "ParSeconds": par_s, "ParRopes": par_r},
-        {"type": "LevelScore", "Par": "FinishLine", "Stars": "HUD/LevelComplete/Card/Stars", "Summary": "HUD/LevelComplete/Card/Summary"},
+        {"type": "LevelScore", "Par": "FinishLine", "Stars": "WinCanvas/LevelComplete/Card/Stars", "Summary": "WinCanvas/LevelComplete/Card/Summary"},
     ], "children": [{"name": "Chequers", "children": squares},
                     {"name": "PoleTop", "position": [0, 30], "components": [{"type": "ShapeRenderer", "Shape": "Circle", "Size": [1.6, 1.6], "Colour": "#ff5a4e", "Layer": 1}]}]}
 
@@ -215,8 +216,8 @@ def level(n, idea, par_s, par_r, anchors):
     controller = {"type": "lvlSwingScript", "Cloud": "Cloud", "Swinger": "Swinger", "PlayerGameObject": "Player",
                   "MCamera": "Main Camera", "lineRenderer": "Rope", "swingjump": [12, 12], "StartJump": [1400, 2200],
                   "StartRotate": 40, "Fill": "HUD/LevelHud/Progress/Fill", "fadetoblack": "Fade/fadetoblack",
-                  "LvlWinMenu": "HUD/LevelComplete"}
-    hud_children = [{"include": "LevelHud"}, {"include": "PauseScreen"}, {"include": "LevelComplete"}]
+                  "LvlWinMenu": "WinCanvas/LevelComplete"}
+    hud_children = [{"include": "LevelHud"}, {"include": "PauseScreen"}]
     objects = [
         {"name": "Main Camera", "tag": "MainCamera", "position": [10, 21.8, -10], "components": [
             {"type": "Camera", "OrthographicSize": 18, "SkyTop": "#3f86e0", "SkyBottom": "#cdeaff"},
@@ -231,6 +232,7 @@ def level(n, idea, par_s, par_r, anchors):
          "children": hud_children},
         {"include": "Fade"},
         {"include": "LevelFade"},
+        {"include": "LevelComplete"},
     ]
     if n == 1:
         controller["arrow"] = "Arrow"

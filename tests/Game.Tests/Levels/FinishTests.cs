@@ -59,7 +59,7 @@ public class FinishTests
         Assert.Equal(new[] { "L1", "L4" }, Saved(w));
         Assert.Equal(1, Manager(w).adTime);
         Assert.True(w.Runtime.Audio.Paused);
-        Assert.True(w.Runtime.FindPath("HUD/WinFlash")!.ActiveSelf);
+        Assert.True(w.Runtime.FindPath("WinCanvas/WinFlash")!.ActiveSelf);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
     }
 

@@ -167,12 +167,12 @@ public class LevelSelectTests
         w.Seconds(0.5);
         var line = w.Runtime.Find("FinishLine")!;
         w.Torso.Transform.Position = new System.Numerics.Vector3(line.Transform.Position.X, 20, 0);
-        w.RunUntil(() => w.Runtime.FindPath("HUD/LevelComplete") is { ActiveSelf: true }, 1, "the win card");
+        w.RunUntil(() => w.Runtime.FindPath("WinCanvas/LevelComplete") is { ActiveSelf: true }, 1, "the win card");
         var score = line.GetComponent<LevelScore>()!;
         Assert.Equal(0, score.Ropes);
         Assert.Equal(3, score.Earned);
-        Assert.Equal(3, w.Runtime.FindPath("HUD/LevelComplete/Card/Stars")!.GetComponent<StarsView>()!.Shown);
+        Assert.Equal(3, w.Runtime.FindPath("WinCanvas/LevelComplete/Card/Stars")!.GetComponent<StarsView>()!.Shown);
         Assert.Equal(3, w.Runtime.GetService<StarStore>()!.Best("L4"));
-        Assert.StartsWith("0.", w.Runtime.FindPath("HUD/LevelComplete/Card/Summary")!.GetComponent<UiText>()!.Text);
+        Assert.StartsWith("0.", w.Runtime.FindPath("WinCanvas/LevelComplete/Card/Summary")!.GetComponent<UiText>()!.Text);
     }
 }

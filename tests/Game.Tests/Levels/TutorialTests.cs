@@ -179,7 +179,7 @@ public class TutorialTests
 
         c.SlowDown();
         c.Lvlwin();
-        Assert.True(w.Runtime.FindPath("HUD/LevelComplete")!.ActiveSelf);
+        Assert.True(w.Runtime.FindPath("WinCanvas/LevelComplete")!.ActiveSelf);
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
         Assert.True(w.Runtime.Audio.Paused);
     }
