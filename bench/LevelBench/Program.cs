@@ -19,20 +19,23 @@ LevelOutcome Attempt(int level, long? noise, long seed)
 }
 
 var inv = CultureInfo.InvariantCulture;
-Console.WriteLine("level  exact: done   time  par  ropes par   noisy: success");
+// The exact bot once on world seed 1 (what the tests check), then on every world seed (the ground's shape and other
+// draws change with it), and the noisy bot on the same seeds.
+Console.WriteLine("level  exact: done   time  par  ropes par   exact, all seeds   noisy: success");
 for (int n = first; n <= last; n++)
 {
     var exact = Attempt(n, null, 1);
     var par = ParOf(n);
-    int ok = 0, crashed = 0;
+    int ok = 0, crashed = 0, exactOk = 0;
     for (int s = 1; s <= seeds; s++)
     {
+        if (Attempt(n, null, s).Finished) exactOk++;
         var o = Attempt(n, 1000 + s, s);
         if (o.Finished) ok++;
         else if (o.Crashed) crashed++;
     }
     Console.WriteLine(string.Create(inv,
-        $"L{n,-4}  {(exact.Finished ? "yes" : "NO "),-5} {exact.Seconds,6:0.0} {par.Seconds,4:0} {exact.Ropes,6} {par.Ropes,3}   {ok,3}/{seeds} = {100.0 * ok / seeds,5:0}%  ({crashed} crashed, {seeds - ok - crashed} timed out)"));
+        $"L{n,-4}  {(exact.Finished ? "yes" : "NO "),-5} {exact.Seconds,6:0.0} {par.Seconds,4:0} {exact.Ropes,6} {par.Ropes,3}   {exactOk,3}/{seeds}            {ok,3}/{seeds} = {100.0 * ok / seeds,5:0}%  ({crashed} crashed, {seeds - ok - crashed} timed out)"));
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 

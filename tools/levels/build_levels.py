@@ -29,7 +29,7 @@ LEVELS = [
     # 4: a breather after the chain.
     ("Breather: wide sky", row("c", 14, 19, [27, 28, 28, 27, 28, 27, 28, 28])),
     # 5: two holes in the sky that only a fast release crosses.
-    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 133, 19, [29, 28, 28])),
+    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 141, 19, [29, 28, 28])),
     # 6: every cloud higher than the last, then a gentle way down.
     ("The climb", row("c", 14, 18, [27, 28, 29.5, 31, 32.5, 34, 33, 31.5, 30, 28.5])),
     # 7: breather: an even rhythm.
