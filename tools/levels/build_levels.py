@@ -29,35 +29,35 @@ LEVELS = [
     # 4: a breather after the chain.
     ("Breather: wide sky", row("c", 14, 19, [27, 28, 28, 27, 28, 27, 28, 28])),
     # 5: two holes in the sky that only a fast release crosses.
-    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 141, 19, [29, 28, 28])),
+    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 147, 19, [30, 28, 28])),
     # 6: every cloud higher than the last, then a gentle way down.
-    ("The climb", row("c", 14, 18, [27, 28, 29.5, 31, 32.5, 34, 33, 31.5, 30, 28.5])),
+    ("The climb", row("c", 14, 18, [27, 28, 29.5, 31, 32.5, 34]) + row("c", 132, 18, [33, 31.5, 30, 28.5])),
     # 7: breather: an even rhythm.
     ("Breather: steady rhythm", row("c", 14, 18, [27, 28, 28, 28, 28, 28, 28, 28, 28, 28])),
     # 8: balloons drift in toward the player where the clouds run out.
     ("Anchors that drift", row("c", 14, 19, [27, 28]) + row("c", 65, 19, [28]) + [("h", 120, 30), ("h", 150, 31), ("h", 185, 30)] + row("s", 132, 19, [28, 28, 28, 28])),
     # 9: towers stand in the way; swing from their roofs or over them.
-    ("A building to swing around", row("c", 14, 19, [27, 28]) + [("b", 50)] + row("s", 70, 20, [29, 28]) + [("b", 107)] + row("s", 128, 20, [29, 28]) + row("s", 180, 20, [29]) + [("b", 200)] + row("s", 220, 19, [29, 28])),
+    ("A building to swing around", row("c", 14, 19, [27, 28]) + [("b", 50)] + row("s", 70, 20, [29, 28]) + [("b", 107)] + row("s", 128, 20, [29, 28]) + row("s", 190, 20, [30]) + [("b", 210)] + row("s", 230, 19, [29, 28])),
     # 10: breather: a long easy run.
     ("Breather: the long way home", row("c", 14, 18, [27, 28, 29, 27, 28, 29, 27, 28, 29, 28, 27, 28])),
     # 11: a low ceiling: small clouds low down, nothing above them.
     ("A low ceiling of clouds", row("c", 14, 19, [27, 27]) + row("t", 50, 12, [24, 23, 23, 23, 23, 23]) + row("t", 142, 12, [24, 24, 23, 23]) + [("c", 210, 27), ("c", 228, 28)]),
     # 12: small clouds spread wide.
-    ("Small clouds, big gaps", [("c", 14, 27)] + row("t", 32, 17, [28, 29, 28, 29]) + row("t", 121, 17, [28, 29, 28]) + row("t", 193, 17, [29, 28, 29, 28])),
+    ("Small clouds, big gaps", [("c", 14, 27)] + row("t", 32, 17, [28, 29, 28, 29]) + row("t", 125, 17, [29, 29, 28]) + row("t", 201, 17, [29, 28, 29, 28])),
     # 13: breather: clouds, one tower.
     ("Breather: clouds and towers", row("c", 14, 19, [27, 28, 28]) + [("b", 69)] + row("s", 89, 19, [28, 28, 27]) + row("s", 159, 19, [28, 28, 27, 28, 28])),
     # 14: a climb that buys the height for one long glide.
     ("The long glide", row("c", 14, 18, [27, 29, 31, 33, 35]) + row("s", 124, 19, [31, 29, 28]) + row("s", 214, 19, [29, 28, 28, 28])),
     # 15: up high, then balloons drifting in over a thin sky.
-    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("t", 108, 19, [31, 30, 29]) + row("t", 190, 19, [29, 28, 28, 28, 28])),
+    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("t", 108, 19, [31, 30, 29]) + row("s", 194, 19, [29, 28, 28, 28, 28])),
     # 16: breather: a calm run of smaller clouds.
     ("Breather: a calm run", row("s", 14, 17, [27, 28, 27, 28, 27, 28]) + row("s", 126, 17, [27, 28, 27, 28, 27, 28, 27, 28])),
     # 17: towers under a low roof of small clouds.
-    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 154, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 347, 19, [28, 28])),
+    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 154, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 356, 19, [29, 28])),
     # 18: tiny clouds that climb and drop.
-    ("Tiny clouds up and down", [("c", 14, 27)] + row("t", 28, 12, [27, 28, 29.5, 28, 27, 26.5, 27.5, 29, 30, 29, 28, 27, 28, 29]) + row("t", 214, 12, [30.5, 31.5, 30.5, 29, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
+    ("Tiny clouds up and down", [("c", 14, 27)] + row("t", 28, 12, [27, 28, 29.5, 28, 27, 26.5, 27.5, 29, 30, 29, 28, 27, 28, 29]) + row("t", 220, 12, [30.5, 31.5, 30.5, 29, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
     # 19: breather: last light before the end.
-    ("Breather: last light", row("s", 14, 18, [27, 28, 28, 28, 29, 28, 28, 27, 28]) + row("s", 186, 18, [28, 29, 28, 28, 28, 27, 28, 28, 28])),
+    ("Breather: last light", row("s", 14, 18, [27, 28, 28, 28, 29, 28, 28, 27, 28]) + row("s", 190, 18, [29, 29, 28, 28, 28, 27, 28, 28, 28])),
     # 20: everything at once: climb, small clouds, a tower, a gap, a drifting balloon, a low roof, tiny clouds.
     ("Everything at once", row("c", 14, 18, [27, 29, 31]) + row("s", 70, 14, [31, 30, 29]) + [("b", 114)] + row("c", 134, 19, [29, 28])
      + row("c", 208, 19, [29, 28]) + [("h", 250, 31)] + row("s", 252, 13, [24, 24, 24, 24]) + row("t", 310, 12, [27, 28, 29, 28, 27, 28]) + [("b", 395)] + row("s", 415, 19, [28, 28, 27]) + row("t", 472, 12, [27, 28, 29, 28])),
@@ -66,7 +66,7 @@ LEVELS = [
 
 # Par per level (seconds, ropes): the exact level bot's time with 30 percent to spare, rounded up to 5 s (at most 85 s), and its
 # ropes plus two; a competent player earns the time star with a clean run. Measured with bench/LevelBench.
-PAR = [(25, 10), (30, 10), (30, 12), (30, 10), (25, 10), (30, 12), (35, 12), (30, 11), (40, 11), (40, 14), (35, 14), (35, 13), (40, 13), (35, 13), (35, 14), (45, 16), (75, 21), (65, 24), (60, 20), (85, 31)]
+PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 14), (35, 14), (40, 14), (35, 13), (35, 15), (45, 17), (75, 21), (65, 27), (55, 21), (85, 32)]
 
 
 def write(path, comment, data):
@@ -211,8 +211,10 @@ def anchor(i, a):
 
 def level(n, idea, par_s, par_r, anchors):
     name = f"L{n}"
-    # Balloons drift away, so the finish is measured from the anchors that stay.
+    # Balloons drift away, so the finish is measured from the anchors that stay. One more cloud stands past the line:
+    # a figure that lands on the last cloud still has something ahead to swing over the line by.
     finish = max(a[1] for a in anchors if a[0] != "h") + FINISH_AFTER
+    anchors = anchors + [("c", finish + 12, 28)]
     controller = {"type": "lvlSwingScript", "Cloud": "Cloud", "Swinger": "Swinger", "PlayerGameObject": "Player",
                   "MCamera": "Main Camera", "lineRenderer": "Rope", "swingjump": [12, 12], "StartJump": [1400, 2200],
                   "StartRotate": 40, "Fill": "HUD/LevelHud/Progress/Fill", "fadetoblack": "Fade/fadetoblack",
