@@ -61,7 +61,7 @@ public sealed class LevelAutoplayer : ITouchDriver
         if (!newTap) return null;
         // A person sees the moment now and acts on it a reaction time later, aiming at the same spot in the world.
         _pendingWorld = ToWorld(runtime, tap.Value);
-        _pendingAt = runtime.Clock.RealTime + _noise.Range(0f, 1f) * (MaxReaction - MinReaction) + MinReaction;
+        _pendingAt = ReactionFrom(runtime);
         return null;
     }
 
@@ -71,7 +71,7 @@ public sealed class LevelAutoplayer : ITouchDriver
         {
             if (double.IsNaN(_pendingAt))
             {
-                _pendingAt = runtime.Clock.RealTime + _noise.Range(0f, 1f) * (MaxReaction - MinReaction) + MinReaction;
+                _pendingAt = ReactionFrom(runtime);
                 _pendingWorld = ToWorld(runtime, OpenSky(runtime));
                 return null;
             }
@@ -82,6 +82,10 @@ public sealed class LevelAutoplayer : ITouchDriver
         Taps++;
         return OpenSky(runtime);
     }
+
+    /// <summary>When a person who sees the moment now acts on it.</summary>
+    private double ReactionFrom(Runtime runtime) =>
+        runtime.Clock.RealTime + MinReaction + _noise!.Range(0f, 1f) * (MaxReaction - MinReaction);
 
     private Vector2 Emit(Runtime runtime, Vector2 world)
     {

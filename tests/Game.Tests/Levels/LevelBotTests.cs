@@ -30,6 +30,47 @@ public class LevelBotTests
         Assert.Empty(w.Failures);
     }
 
+    /// <summary>Where and when the driver first touches the screen in "L2".</summary>
+    private static (double at, System.Numerics.Vector2 where, System.Numerics.Vector2 x10) FirstTouch(long? noise)
+    {
+        using var w = new GameWorld("L2");
+        var bot = new LevelAutoplayer(noise);
+        double at = double.NaN;
+        var where = System.Numerics.Vector2.Zero;
+        w.Host.Driver = new RecordingDriver(bot, (t, p) => { if (double.IsNaN(at)) { at = t; where = p; } }, w.Runtime);
+        w.Seconds(10);
+        return (at, where, w.Torso.Transform.Position2);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Noise_makes_each_tap_a_reaction_time_late_and_a_little_off_the_same_way_for_the_same_seed(long seed)
+    {
+        var exact = FirstTouch(null);
+        var noisy = FirstTouch(seed);
+        Assert.InRange(noisy.at - exact.at, LevelAutoplayer.MinReaction - 0.02, LevelAutoplayer.MaxReaction + 0.02);
+        Assert.InRange(System.Numerics.Vector2.Distance(noisy.where, exact.where), 0, LevelAutoplayer.MaxAimOff + 0.5f);
+        Assert.Equal(noisy, FirstTouch(seed));
+        Assert.NotEqual(noisy.x10, FirstTouch(seed + 100).x10);
+    }
+
+    /// <summary>Passes a driver's touches through and reports each new press.</summary>
+    private sealed class RecordingDriver(Engine.Hosting.ITouchDriver inner, Action<double, System.Numerics.Vector2> pressed, Engine.Core.Runtime runtime) : Engine.Hosting.ITouchDriver
+    {
+        private bool _down;
+
+        public System.Numerics.Vector2? Next(Engine.Core.Runtime r)
+        {
+            var touch = inner.Next(r);
+            if (touch is { } p && !_down) pressed(runtime.Clock.RealTime, p);
+            _down = touch is not null;
+            return touch;
+        }
+    }
+
     [Fact]
     public void One_run_plays_every_level_to_the_menu_with_an_interstitial_at_every_fifth_change()
     {
