@@ -29,7 +29,7 @@ public static class Cli
 
         try
         {
-            ITouchDriver? driver = options.Autoplay ? new Autoplayer()
+            ITouchDriver? driver = options.Autoplay ? new Cloudhook.Game.Levels.LevelAutoplayer()
                 : options.InputFile is { } file ? InputScript.Parse(ReadInput(file), file)
                 : null;
             var log = ConsoleEcho(stderr);

@@ -35,7 +35,7 @@ public sealed class Autoplayer : ITouchDriver
 
     /// <summary>How far forward the rope leans (as a share of its length) before the bot lets go: later is steeper.</summary>
     private const float ReleaseLean = 0.7f;
-    private SwingScript? _controller;
+    private ISwingRig? _controller;
 
     /// <summary>
     /// The figure counts as stuck when it lies on an anchor and its torso stays within this radius (world
@@ -55,7 +55,8 @@ public sealed class Autoplayer : ITouchDriver
     {
         if (_finger.Busy(out var touch)) return touch;
         if (_playAgain.Next(runtime) is { } button) return Tap(button);
-        if (_controller is not { IsAlive: true }) _controller = runtime.FindFirst<SwingScript>();
+        if (_controller?.Controller is not { IsAlive: true })
+            _controller = runtime.FindFirst<SwingScript>() as ISwingRig ?? runtime.FindFirst<lvlSwingScript>();
         var c = _controller;
         if (c is null || runtime.Clock.TimeScale == 0 || c.torso is not { IsAlive: true } torso) return null;
         var body = torso.GetComponent<Body>();
@@ -120,7 +121,7 @@ public sealed class Autoplayer : ITouchDriver
     /// The screen point of the best anchor in view: ahead, above, and nearest the ideal spot. A stuck figure takes
     /// only anchors above it and never the one it lies on, which would hold it where it is.
     /// </summary>
-    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso, Vector2 velocity, bool stuck)
+    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, ISwingRig c, Vector2 torso, Vector2 velocity, bool stuck)
     {
         bool falling = velocity.Y < 0;
         bool low = torso.Y < LowY || velocity.Y < -10f;

@@ -21,7 +21,8 @@ public sealed record GameSettings(
     bool AdsTestMode,
     float AdReadyDelaySeconds,
     RewardedOutcome RewardedOutcome,
-    float ProbeTimeoutSeconds)
+    float ProbeTimeoutSeconds,
+    float InterstitialWaitSeconds)
 {
     /// <summary>Loads the game's settings (see <see cref="SettingsLoader"/> for the layers).</summary>
     /// <param name="environment">The environment that overrides the files; null reads the process's own.</param>
@@ -45,7 +46,8 @@ public sealed record GameSettings(
         AdsTestMode: settings.Flag("adsTestMode"),
         AdReadyDelaySeconds: (float)settings.Number("adReadyDelaySeconds"),
         RewardedOutcome: settings.Choice<RewardedOutcome>("rewardedOutcome"),
-        ProbeTimeoutSeconds: (float)settings.Number("probeTimeoutSeconds"));
+        ProbeTimeoutSeconds: (float)settings.Number("probeTimeoutSeconds"),
+        InterstitialWaitSeconds: (float)settings.Number("interstitialWaitSeconds"));
 
     // Settings end up in logs and crash reports; the save password must never travel with them.
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
@@ -53,5 +55,5 @@ public sealed record GameSettings(
         $"EntryScene = {EntryScene}, ProbeUrl = {ProbeUrl}, ProbeMarker = {ProbeMarker}, " +
         $"PrivacyPolicyUrl = {PrivacyPolicyUrl}, StorePageUrl = {StorePageUrl}, SupportMail = {SupportMail}, " +
         $"SavePassword = {Settings.Redacted}, AdsTestMode = {AdsTestMode}, AdReadyDelaySeconds = {AdReadyDelaySeconds}, " +
-        $"RewardedOutcome = {RewardedOutcome}, ProbeTimeoutSeconds = {ProbeTimeoutSeconds} }}");
+        $"RewardedOutcome = {RewardedOutcome}, ProbeTimeoutSeconds = {ProbeTimeoutSeconds}, InterstitialWaitSeconds = {InterstitialWaitSeconds} }}");
 }

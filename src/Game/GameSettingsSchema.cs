@@ -30,5 +30,7 @@ public static class GameSettingsSchema
         Number("adReadyDelaySeconds", "a number of seconds >= 0", d => d >= 0),
         Choice<RewardedOutcome>("rewardedOutcome"),
         // Past a minute the player has long given up; below 0.1 s no real page could answer.
-        Number("probeTimeoutSeconds", "a number of seconds from 0.1 to 60", d => d is >= 0.1 and <= 60));
+        Number("probeTimeoutSeconds", "a number of seconds from 0.1 to 60", d => d is >= 0.1 and <= 60),
+        // How long a due interstitial may hold the next level back; without consent or a connection none ever comes.
+        Number("interstitialWaitSeconds", "a number of seconds from 0 to 30", d => d is >= 0 and <= 30));
 }

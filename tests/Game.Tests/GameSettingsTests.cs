@@ -98,7 +98,8 @@ public sealed class GameSettingsTests : IDisposable
             AdsTestMode: false,
             AdReadyDelaySeconds: 2.5f,
             RewardedOutcome: RewardedOutcome.Fail,
-            ProbeTimeoutSeconds: 9f), Load(environment));
+            ProbeTimeoutSeconds: 9f,
+            InterstitialWaitSeconds: 4f), Load(environment));
     }
 
     public static TheoryData<string, string> BadValues => new()
@@ -156,6 +157,8 @@ public sealed class GameSettingsTests : IDisposable
         { "probeTimeoutSeconds", "0.09" },
         { "probeTimeoutSeconds", "60.5" },
         { "probeTimeoutSeconds", "1e30" },
+        { "interstitialWaitSeconds", "-0.5" },
+        { "interstitialWaitSeconds", "31" },
     };
 
     [Theory]
@@ -182,6 +185,8 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("entryScene", "\"Level10\"")]
     [InlineData("probeTimeoutSeconds", "0.1")]
     [InlineData("probeTimeoutSeconds", "60")]
+    [InlineData("interstitialWaitSeconds", "0")]
+    [InlineData("interstitialWaitSeconds", "30")]
     public void Edge_values_that_are_fine_load(string setting, string json)
     {
         File.WriteAllText(UserFile, $$"""{ "{{setting}}": {{json}} }""");
@@ -192,6 +197,7 @@ public sealed class GameSettingsTests : IDisposable
         {
             "adReadyDelaySeconds" => settings.AdReadyDelaySeconds.ToString(CultureInfo.InvariantCulture),
             "probeTimeoutSeconds" => settings.ProbeTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
+            "interstitialWaitSeconds" => settings.InterstitialWaitSeconds.ToString(CultureInfo.InvariantCulture),
             "probeMarker" => settings.ProbeMarker,
             "savePassword" => settings.SavePassword,
             "privacyPolicyUrl" => settings.PrivacyPolicyUrl,

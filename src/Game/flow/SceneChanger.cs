@@ -16,7 +16,7 @@ namespace Cloudhook.Game.Flow;
 /// loads the unlocked levels, checks consent, watches the connection, runs the banner routines and the menu's way
 /// into the endless run. Every entry into a scene that holds one runs the whole start again.
 /// </summary>
-public sealed class SceneChanger : Behaviour, IBannerHost
+public sealed partial class SceneChanger : Behaviour, IBannerHost
 {
         public const string Tag = "Sm";
     

@@ -15,7 +15,7 @@ namespace Cloudhook.Game.Swing;
 /// The level scenes' controller: the same swing as the endless run, with a progress bar toward the finish line, the
 /// first level's tutorial hook, chattier logs, no spawning and no high score; a crash reloads the level.
 /// </summary>
-public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump, IPlayControls
+public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, IStartingJump, IPlayControls
 {
     public bool islvlfin;
     public GameObject? Anchor;
@@ -83,8 +83,6 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
     public bool StartSwing2;
     public bool checkamount2;
 
-    public const string FirstTutorialPrompt = "Now Press The Cloud To Start A Swing";
-
 
     public override void Awake() => Runtime.Clock.TimeScale = 1;
 
@@ -105,11 +103,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
         while (jump.MoveNext()) yield return jump.Current;
         if (!tutorial) yield break;
         yield return Wait.Scaled(0.125f);
-        Runtime.Clock.TimeScale = 0;
-        arrow?.SetActive(true);
-        if (tutorialtext is not null) tutorialtext.Text = FirstTutorialPrompt;
-        checkamount = true;
-        StartSwing = true;
+        ShowFirstPrompt();
     }
 
     public void GetTouchPosition() => SwingRules.GetTouchPosition(this, levelLogs: true);
@@ -121,8 +115,7 @@ public sealed class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObject, ISt
     public override void FixedUpdate()
     {
         if (SwingRules.RigIsGone(this)) return;
-        if (Fill is not null && Finish is { IsAlive: true })
-            Fill.FillAmount = torso!.Transform.Position.X / (Finish.Transform.Position.X - 2f);
+        UpdateProgress();
         PlayWind();
         GetTouchPosition();
         SwingRules.HandSteps(this);

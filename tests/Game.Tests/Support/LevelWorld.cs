@@ -1,25 +1,32 @@
 namespace Cloudhook.Game.Tests.Support;
 
 /// <summary>
-/// A level scene for the level controller's tests: the shipped templates plus a small hand-made level, in a content
-/// folder of its own.
+/// A level scene for the level controller's tests: the shipped content plus a small hand-made level (as "L7" and
+/// "L1"), a level whose name carries no number ("LBonus") and a bare level select ("Select", given the kept scene manager as any play scene started directly is), in a content folder
+/// of its own.
 /// </summary>
 public static class LevelWorld
 {
     public const string SceneName = "L7";
+    public const string UnnumberedLevel = "LBonus";
+    public const string SelectScene = "Select";
 
     private static readonly Lazy<string> Content = new(Build);
 
-    public static GameWorld Create(string scene = SceneName) => new(scene, contentDirectory: Content.Value);
+    public static GameWorld Create(string scene = SceneName, string? dataDir = null) =>
+        new(scene, dataDir: dataDir, contentDirectory: Content.Value);
 
     private static string Build()
     {
         string shipped = GameSetup.FindContentDirectory();
         string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests", "level-content-" + Environment.ProcessId);
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-        Directory.CreateDirectory(Path.Combine(dir, "templates"));
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "templates")))
-            File.Copy(file, Path.Combine(dir, "templates", Path.GetFileName(file)), overwrite: true);
+        foreach (var folder in new[] { "templates", "fragments", "scenes" })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(shipped, folder)))
+                File.Copy(file, Path.Combine(dir, folder, Path.GetFileName(file)), overwrite: true);
+        }
         File.Copy(Path.Combine(shipped, "settings.json"), Path.Combine(dir, "settings.json"), overwrite: true);
         string level = """
             {
@@ -48,6 +55,17 @@ public static class LevelWorld
             """;
         File.WriteAllText(Path.Combine(dir, "scenes", SceneName + ".json"), level);
         File.WriteAllText(Path.Combine(dir, "scenes", "L1.json"), level);
+        File.WriteAllText(Path.Combine(dir, "scenes", UnnumberedLevel + ".json"), level.Replace(
+            "{ \"name\": \"FinishLine\", \"position\": [82, 0, 0] }",
+            "{ \"name\": \"FinishLine\", \"position\": [82, 0, 0], \"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [2, 90], \"Offset\": [0, 35] }, { \"type\": \"FinishLvl\" } ] }"));
+        File.WriteAllText(Path.Combine(dir, "scenes", SelectScene + ".json"), """
+            {
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera", "OrthographicSize": 7 } ] },
+                { "include": "LevelSelect" }
+              ]
+            }
+            """);
         return dir;
     }
 }

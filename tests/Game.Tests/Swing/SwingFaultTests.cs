@@ -270,9 +270,10 @@ public class SwingFaultTests
         w.Host.Press(w.OpenSky);
         w.Step();
         double tapped = w.Runtime.Clock.FixedTime;
+        // Lifted at once: a finger still down when the prompt shows would answer it in the same frame.
+        w.Host.Release();
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 2, "time stops for the first prompt");
         // Both waits end at the first step at or past them: 0.16 s, then 0.14 s more.
         Assert.InRange(w.Runtime.Clock.FixedTime - tapped, 0.299, 0.301);
-        w.Host.Release();
     }
 }

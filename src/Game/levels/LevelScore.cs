@@ -1,0 +1,52 @@
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Physics;
+using Cloudhook.Engine.Ui;
+using Cloudhook.Game.Swing;
+
+namespace Cloudhook.Game.Levels;
+
+/// <summary>
+/// Keeps this attempt's time and rope count, and at the finish turns them into stars: one for finishing, one under
+/// the par time, one with no more ropes than par. The best is kept in the star store and the win card shows this run.
+/// </summary>
+public sealed class LevelScore : Behaviour
+{
+    public LevelPar? Par;
+    /// <summary>The win card's star row and its summary line; either may be left empty.</summary>
+    public StarsView? Stars;
+    public UiText? Summary;
+
+    /// <summary>Seconds of play since the first tap (physics steps with the figure moving).</summary>
+    public float Seconds;
+    public int Ropes;
+    public int Earned;
+    public bool Finished;
+
+    private lvlSwingScript? _controller;
+    private bool _wasInSwing;
+
+    public override void Start() => _controller = Find(ObjectNames.ScriptsHolder)?.GetComponent<lvlSwingScript>();
+
+    public override void FixedUpdate()
+    {
+        if (Finished || _controller is null) return;
+        if (SwingRules.TorsoBody(_controller) is { IsDynamic: true }) Seconds += Time.DeltaTime;
+        if (_controller.IsInSwing && !_wasInSwing) Ropes++;
+        _wasInSwing = _controller.IsInSwing;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (Finished || other.GameObject.Tag != TagNames.Player) return;
+        Finished = true;
+        Earned = StarsFor(Seconds, Ropes, Par);
+        Runtime.GetService<StarStore>()?.Record(Runtime.ActiveSceneName, Earned);
+        Stars?.Show(Earned);
+        if (Summary is not null)
+            Summary.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Seconds:0.0} s   {Ropes} {(Ropes == 1 ? "rope" : "ropes")}");
+    }
+
+    public static int StarsFor(float seconds, int ropes, LevelPar? par) =>
+        1 + (par is not null && seconds <= par.ParSeconds ? 1 : 0) + (par is not null && ropes <= par.ParRopes ? 1 : 0);
+}
