@@ -56,6 +56,16 @@ public sealed class KeyFocus
         _candidates.Clear();
     }
 
+    /// <summary>Whether a screen with a button to press is showing (a pause screen, an offer, an end card).</summary>
+    public bool ScreenShowing()
+    {
+        _ui.CollectCanvases(_canvases);
+        GameObject? front = null;
+        foreach (var canvas in _canvases) FindFrontScreen(canvas.GameObject, ref front);
+        _canvases.Clear();
+        return front is not null;
+    }
+
     private static bool Showing(UiButton b) => b.IsAlive && b.Interactable && b.GameObject.ActiveInHierarchy;
 
     /// <summary>The buttons of the front-most screen that has any; with no screen showing, every button.</summary>

@@ -5,8 +5,8 @@ namespace Cloudhook.Game.Run;
 
 /// <summary>
 /// A window that loses focus pauses the run the way the pause button does (its own click: the controller's pause and
-/// the pause screen), so a player who looks away comes back to the pause screen, not to a crash. On screens where
-/// the pause button is not offered (time is already stopped there) the sound alone goes quiet. Regaining focus
+/// the pause screen), so a player who looks away comes back to the pause screen, not to a crash. Over another
+/// screen (the offer, an end card) pausing means nothing, so the sound alone goes quiet. Regaining focus
 /// brings back only a sound this muted; a paused run waits for the player to resume.
 /// </summary>
 public sealed class FocusPause : Behaviour
@@ -24,7 +24,8 @@ public sealed class FocusPause : Behaviour
             _muted = false;
             return;
         }
-        if (PauseButton is { IsAlive: true, Interactable: true } button && button.GameObject.ActiveInHierarchy && Runtime.Clock.TimeScale > 0)
+        if (PauseButton is { IsAlive: true, Interactable: true } button && button.GameObject.ActiveInHierarchy && Runtime.Clock.TimeScale > 0
+            && !Runtime.Ui.Focus.ScreenShowing())
         {
             button.Click();
             return;

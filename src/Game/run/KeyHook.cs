@@ -10,7 +10,8 @@ namespace Cloudhook.Game.Run;
 /// a tap: Space, Enter or the pad's A taps where a finger would have to. Before the first jump that is anywhere free;
 /// while hanging it lets go; in flight it taps the anchor the bot's rule calls the best in reach ahead. The tap goes
 /// in through the touch input like a finger's, so the controllers see nothing new. While the figure is in play the
-/// keys are the figure's, so the button focus stands aside; once time stops (pause, offer, end card) it comes back.
+/// keys are the figure's, so the button focus stands aside; once a screen with buttons shows (pause, offer, end card)
+/// or time stops, it comes back.
 /// </summary>
 public sealed class KeyHook : Behaviour
 {
@@ -21,7 +22,7 @@ public sealed class KeyHook : Behaviour
     {
         if (_rig is not { Controller.IsAlive: true }) _rig = Runtime.FindFirst<ISwingRig>();
         var rig = _rig;
-        bool inPlay = rig is not null && Runtime.Clock.TimeScale > 0 && rig.torso is { IsAlive: true };
+        bool inPlay = rig is not null && Runtime.Clock.TimeScale > 0 && rig.torso is { IsAlive: true } && !Runtime.Ui.Focus.ScreenShowing();
         Runtime.Ui.Focus.Suspended = inPlay;
         // The Enter that just pressed "resume" started time again this frame; it was the button's, not a hook.
         bool hooking = inPlay && _wasInPlay;
