@@ -271,7 +271,7 @@ public class RunEndTests
 
     [Theory]
     [InlineData("HUD/EndScreen/Card/RestartButton", "SampleScene")]
-    [InlineData("HUD/EndScreen/Card/MenuButton", "SampleScene")] // no menu in this build yet: the endless run stands in
+    [InlineData("HUD/EndScreen/Card/MenuButton", "Menu")]
     public void Restart_and_menu_work_with_time_stopped_after_the_fade(string button, string loads)
     {
         using var w = World();
