@@ -29,11 +29,23 @@ public static class Cli
 
         try
         {
+            FileOptions.Check(options);
+            if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+            {
+                stderr.WriteLine($"cloudhook: {noDisplay}");
+                return 1;
+            }
             ITouchDriver? driver = options.Autoplay ? new Cloudhook.Game.Levels.LevelAutoplayer()
                 : options.InputFile is { } file ? InputScript.Parse(ReadInput(file), file)
                 : null;
-            var log = ConsoleEcho(stderr);
-            return options.Headless ? HeadlessRunner.Run(options, driver, log) : RunWindow(options, driver, log, stdout);
+            var log = options.Quiet ? new Log() : ConsoleEcho(stderr);
+            // A recording is only worth having with its seed: one is drawn here when none was given, and written down.
+            if (options.RecordFile is not null && options.Seed is null) options = options with { Seed = new GameRandom().Seed };
+            using var recorder = OpenRecorder(options);
+            int code = options.Headless ? HeadlessRunner.Run(options, driver, log, recorder) : RunWindow(options, driver, log, stdout, recorder);
+            if (code == 0 && options.ScreenshotFile is { } shot) stdout.WriteLine($"cloudhook: screenshot saved to {Path.GetFullPath(shot)}");
+            if (recorder is not null) stdout.WriteLine($"cloudhook: {recorder.Lines} input lines recorded to {Path.GetFullPath(options.RecordFile!)}");
+            return code;
         }
         catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
                                        or UnauthorizedAccessException or ArgumentException or InvalidOperationException
@@ -44,8 +56,31 @@ public static class Cli
         }
     }
 
-    private static string ReadInput(string file) =>
-        new System.Text.UTF8Encoding(false).GetString(BoundedFile.ReadOrThrow(file, BoundedFile.DocumentLimit, "input file")).TrimStart('\uFEFF');
+    private static string ReadInput(string file)
+    {
+        try
+        {
+            return new System.Text.UTF8Encoding(false).GetString(BoundedFile.ReadOrThrow(file, BoundedFile.DocumentLimit, "input file")).TrimStart('\uFEFF');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw FileOptions.Failure("--input", file, e.Message);
+        }
+    }
+
+    private static InputRecorder? OpenRecorder(LaunchOptions o)
+    {
+        if (o.RecordFile is not { } path) return null;
+        StreamWriter writer;
+        try { writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw FileOptions.Failure("--record", path, e.Message); }
+        var replay = new List<string> { "--seed", o.Seed!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (o.Scene is { } scene) replay.AddRange(["--scene", scene]);
+        if (o.Width is { } w && o.Height is { } h) replay.AddRange(["--size", $"{w}x{h}"]);
+        else if (o.Headless) replay.AddRange(["--size", "1920x1080"]);
+        else replay.AddRange(["--size", "1280x720"]);
+        return new InputRecorder(writer, [$"cloudhook input recorded; replay with: --input {Path.GetFileName(path)} {string.Join(' ', replay)}"]);
+    }
 
     /// <summary>A log whose warnings and errors also reach the console from the first line on, start-up included
     /// (a damaged preferences file is found before any window or trace exists).</summary>
@@ -60,7 +95,7 @@ public static class Cli
         return log;
     }
 
-    private static int RunWindow(LaunchOptions options, ITouchDriver? driver, Log log, TextWriter stdout)
+    private static int RunWindow(LaunchOptions options, ITouchDriver? driver, Log log, TextWriter stdout, InputRecorder? recorder)
     {
         // Settings, saves and content are parsed on the thread pool while the window and the audio device open;
         // the world only needs its audio backend and first scene once both are there.
@@ -74,6 +109,9 @@ public static class Cli
         {
             FrameObserver = options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null,
             StopToken = stop.Token,
+            // A recording replays headless at 60 frames per second; the window keeps the same steady beat.
+            FixedFrameSeconds = recorder is null ? null : HeadlessRunner.FrameSeconds,
+            Recorder = recorder,
         };
         TraceWriter? trace = null;
         int code;

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public string? ContentDirectory { get; init; }
     public int? Frames { get; init; }
+    public string? RecordFile { get; init; }
+    public bool Quiet { get; init; }
     public bool Help { get; init; }
 }
 
@@ -31,8 +33,12 @@ public static class CommandLine
           --headless          no window, no audio; simulated clock at 60 frames per second, as fast as the machine goes
           --seconds S         stop after S seconds (headless: simulated, window: real); required with --headless
           --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
-          --input FILE        scripted touches: lines "T press X Y", "T press-world X Y", "T release";
-                              T in seconds, X Y pixels from the lower-left or world units; '#' comments
+          --input FILE        scripted input: lines "T press X Y", "T press-world X Y", "T release", "T key NAME";
+                              T in seconds, X Y pixels from the lower-left or world units; keys: space, enter,
+                              up, down, left, right, pad-a, escape; '#' comments
+          --record FILE       write the touches and keys of this run (the player's or the bot's) as an --input
+                              file; replay it with the same --seed (and --scene, --size) to play the same run.
+                              The window runs on a steady 60 frames per second clock while it records
           --autoplay          let the bot play (taps like a player would)
           --trace FILE        write JSON lines: log lines, scene loads and a closing snapshot of every object
           --data-dir DIR      keep saves and preferences here
@@ -41,10 +47,18 @@ public static class CommandLine
           --frames N          window: stop after N frames, saying "first frame shown" on standard output when the
                               first is on screen (start-up timing)
           --content DIR       load scenes, templates and settings from this folder (default: the game's own)
+          --quiet             keep the game's warnings and errors off the console (they still go to --trace)
           --help              show this help
 
-        In the window: tap or click to play; Escape pauses; F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
+        Files named by --trace, --screenshot and --record get their folder made; --input and --content must exist.
+
+        In the window: tap or click to play. Space, Enter or a pad's A shoots the rope at the best anchor ahead, or
+        lets go; on a screen, the arrows or the pad's stick choose a button and Enter or A presses it. Escape (or
+        the pad's B) pauses and goes back; F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
         """;
+
+    /// <summary>The smallest screen (the window's own least size, so headless and window agree) and the largest side.</summary>
+    public const int MinWidth = DesktopWindow.MinWidth, MinHeight = DesktopWindow.MinHeight, MaxSide = 16384;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -73,6 +87,8 @@ public static class CommandLine
                 "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
                 "--content" => o with { ContentDirectory = NonEmpty(a, Value()) },
                 "--frames" => o with { Frames = FrameCount(Value()) },
+                "--record" => o with { RecordFile = NonEmpty(a, Value()) },
+                "--quiet" => o with { Quiet = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
@@ -108,8 +124,9 @@ public static class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            && w is >= MinWidth and <= MaxSide && h is >= MinHeight and <= MaxSide)
             return o with { Width = w, Height = h };
-        throw new ArgumentException($"--size expects WIDTHxHEIGHT in pixels (at least 160x120), not '{value}'.");
+        throw new ArgumentException(
+            $"--size expects WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, not '{value}'.");
     }
 }

@@ -4,6 +4,7 @@ using Cloudhook.Desktop.Input;
 using Cloudhook.Desktop.Rendering;
 using Cloudhook.Engine.Audio;
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Input;
 using Cloudhook.Engine.Platform;
 using Raylib_cs;
 
@@ -17,6 +18,9 @@ public static unsafe class DesktopWindow
 {
     /// <summary>The longest frame the game is told about: after a stall or a drag, it resumes instead of leaping.</summary>
     public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>The smallest window, in screen units, that still shows every screen whole.</summary>
+    public const int MinWidth = 320, MinHeight = 180;
 
     /// <summary>Frames left out of <see cref="WindowRunStats.DrawAllocatedBytes"/> while caches fill.</summary>
     private const int WarmUpFrames = 30;
@@ -42,6 +46,11 @@ public static unsafe class DesktopWindow
         if (options.FixedFrameSeconds is { } fixedDt && !(fixedDt > 0 && fixedDt <= MaxFrameSeconds))
             throw new ArgumentOutOfRangeException(nameof(options), fixedDt, $"FixedFrameSeconds must be above 0 and at most {MaxFrameSeconds} s.");
         LastRun = null;
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"cloudhook: {noDisplay}");
+            return 1;
+        }
 
         var fontAtlas = TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -50,7 +59,7 @@ public static unsafe class DesktopWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
+        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
@@ -63,7 +72,7 @@ public static unsafe class DesktopWindow
         {
             // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!options.Uncapped)
             {
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -73,7 +82,8 @@ public static unsafe class DesktopWindow
 
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
-            audio.AttachLog(line => runtime.Log.Info(line));
+            // Running silent is worth the player's notice (the console's one line about sound); the rest is detail.
+            audio.AttachLog(line => runtime.Log.Write(audio.IsReady ? LogLevel.Info : LogLevel.Warning, line));
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             runtime.Log.Info($"Window: text uses {text.Description}");
 
@@ -101,6 +111,7 @@ public static unsafe class DesktopWindow
         private readonly RaylibAudioBackend _audio;
         private readonly WindowOptions _options;
         private readonly PointerInput _pointer = new();
+        private readonly PadInput _pad = new();
         private readonly WorldRenderer _world = new();
         private readonly UiRenderer _ui;
         private readonly Stopwatch _clock = new();
@@ -163,7 +174,12 @@ public static unsafe class DesktopWindow
             _runtime.Screen.Resize(width, height);
             float toDrawable = DrawableScale();
             if (_options.Driver is { } driver) _runtime.Input.SetSingleTouch(driver.Next(_runtime));
-            else _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
+            else
+            {
+                _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
+                _pad.Feed(_runtime.Keys, _runtime.Input);
+            }
+            _options.Recorder?.Frame(_runtime);
             _runtime.RunFrame(dt);
             _audio.Update();
 
@@ -210,6 +226,7 @@ public static unsafe class DesktopWindow
 
         /// <summary>
         /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen, Escape is the game's back control.
+        /// Enter, Space and the arrows go to the game as key presses.
         /// Read from raylib's queue of presses, because a tap that goes down and up within one frame never shows
         /// in the per-frame key state.
         /// </summary>
@@ -225,6 +242,24 @@ public static unsafe class DesktopWindow
                         return true;
                     case KeyboardKey.Escape:
                         runtime.Input.PressBack();
+                        break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter when !alt:
+                        runtime.Keys.Press(Key.Enter);
+                        break;
+                    case KeyboardKey.Space:
+                        runtime.Keys.Press(Key.Space);
+                        break;
+                    case KeyboardKey.Up:
+                        runtime.Keys.Press(Key.Up);
+                        break;
+                    case KeyboardKey.Down:
+                        runtime.Keys.Press(Key.Down);
+                        break;
+                    case KeyboardKey.Left:
+                        runtime.Keys.Press(Key.Left);
+                        break;
+                    case KeyboardKey.Right:
+                        runtime.Keys.Press(Key.Right);
                         break;
                     case KeyboardKey.F11:
                     case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:

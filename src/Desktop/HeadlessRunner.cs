@@ -6,10 +6,13 @@ namespace Cloudhook.Desktop;
 /// <summary>Runs the game without a window for the given simulated time, with scripted or autoplayed touches and a trace.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options, ITouchDriver? driver, Engine.Platform.Log? log = null)
+    /// <summary>Seconds per simulated frame (60 frames per second).</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    public static int Run(LaunchOptions options, ITouchDriver? driver, Engine.Platform.Log? log = null, InputRecorder? recorder = null)
     {
         var runtime = GameSetup.CreateRuntime(ToGameOptions(options, 1920, 1080) with { AutoCloseAds = true }, log: log);
-        var host = new HeadlessHost(runtime) { Driver = driver };
+        var host = new HeadlessHost(runtime) { Driver = driver, Recorder = recorder };
         using var trace = OpenTrace(options, runtime);
         GameSetup.Start(runtime, options.Scene);
         host.RunSeconds(options.Seconds ?? 10);
@@ -31,8 +34,10 @@ public static class HeadlessRunner
     /// <summary>The trace writer if one was asked for; its first line is the first scene's load.</summary>
     public static TraceWriter? OpenTrace(LaunchOptions options, Engine.Core.Runtime runtime)
     {
-        if (options.TraceFile is null) return null;
-        var writer = new StreamWriter(options.TraceFile, append: false, new System.Text.UTF8Encoding(false));
+        if (options.TraceFile is not { } path) return null;
+        StreamWriter writer;
+        try { writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw FileOptions.Failure("--trace", path, e.Message); }
         var trace = new TraceWriter(writer, runtime);
         return trace;
     }

@@ -26,6 +26,9 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
     /// </summary>
     public Action<Cloudhook.Engine.Core.Runtime, double>? FrameObserver { get; init; }
 
+    /// <summary>Writes the touches and keys of every frame as an input script when set.</summary>
+    public Cloudhook.Engine.Hosting.InputRecorder? Recorder { get; init; }
+
     /// <summary>Closes the window before the next frame once cancelled (a benchmark's end, a test's deadline).</summary>
     public CancellationToken StopToken { get; init; }
 }

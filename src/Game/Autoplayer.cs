@@ -68,7 +68,7 @@ public sealed class Autoplayer : ITouchDriver
         if (!body.IsDynamic)
         {
             BeginStill(t, now);
-            return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
+            return Tap(FreeTapPoint(runtime.Screen));
         }
 
         Vector2 v = body.Velocity;
@@ -86,7 +86,7 @@ public sealed class Autoplayer : ITouchDriver
             bool tooLong = held > 3.5;
             if (!(upswing || apex || tooHigh || tooLong)) return null;
             _releasedAt = runtime.Clock.FixedTime;
-            return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
+            return Tap(FreeTapPoint(runtime.Screen));
         }
 
         // Let a release carry the figure a moment before looking for the next hold, unless it is getting low.
@@ -121,7 +121,12 @@ public sealed class Autoplayer : ITouchDriver
     /// The screen point of the best anchor in view: ahead, above, and nearest the ideal spot. A stuck figure takes
     /// only anchors above it and never the one it lies on, which would hold it where it is.
     /// </summary>
-    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, ISwingRig c, Vector2 torso, Vector2 velocity, bool stuck)
+    /// <remarks>
+    /// A patient chooser (the bot) waits for an anchor to come near while the figure is high and safe; a player who
+    /// pressed the hook key wants a rope now, so the best of what is in reach is taken at once.
+    /// </remarks>
+    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, ISwingRig c, Vector2 torso, Vector2 velocity,
+        bool stuck, bool patient = true)
     {
         bool falling = velocity.Y < 0;
         bool low = torso.Y < LowY || velocity.Y < -10f;
@@ -144,7 +149,7 @@ public sealed class Autoplayer : ITouchDriver
             float minRise = resting && !stuck ? -3f : 0.5f;
             if (d.X < 3f || d.Y < minRise || d.Length() < MinRope || d.Length() > MaxReach) continue;
             // Wait for the anchor to come near (a short rope swings high), unless the ground is getting close.
-            if (!low && !resting && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
+            if (patient && !low && !resting && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
             // The rope bites at two thirds of the reach; the lowest point of the swing must clear the ground.
             float arcBottom = point.Y - d.Length() / SwingRules.RopeShortening;
             Vector2 screen = camera.WorldToScreen(point, screenSize);
@@ -159,6 +164,20 @@ public sealed class Autoplayer : ITouchDriver
         }
         return best;
     }
+
+    /// <summary>
+    /// The screen point of the anchor the bot's rule picks as the best in reach ahead of the figure right now, or
+    /// null when none is (for a hook key that stands for a tap).
+    /// </summary>
+    public static Vector2? BestAnchorInReach(Runtime runtime, ISwingRig rig)
+    {
+        if (rig.torso is not { IsAlive: true } torso || torso.GetComponent<Body>() is not { } body || runtime.MainCamera is not { } camera)
+            return null;
+        return ChooseAnchor(runtime, camera, rig, torso.Transform.Position2, body.Velocity, stuck: false, patient: false);
+    }
+
+    /// <summary>Where a tap that only jumps or lets go lands: the middle right of the screen, clear of the pause corner.</summary>
+    public static Vector2 FreeTapPoint(Engine.Input.Screen screen) => new(screen.Width * 0.6f, screen.Height * 0.5f);
 
     private static bool LiesOnAnchor(Runtime runtime, Vector2 torso)
     {

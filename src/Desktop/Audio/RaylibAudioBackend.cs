@@ -29,7 +29,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _clips = new ClipCatalog<Clip>(Log);
         if (openDevice)
         {
+            // Without a device, raylib and ALSA would each say so on the console; the game's own line below is enough.
+            AlsaSilence.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _ownsDevice = true;
         }
         IsReady = openDevice && Raylib.IsAudioDeviceReady();

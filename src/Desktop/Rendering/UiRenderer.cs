@@ -58,6 +58,9 @@ internal sealed class UiRenderer
                 case UiImage image:
                     DrawImage(image, ui.Layout(obj), ui.Scale(canvas), pressed, disabled);
                     break;
+                case UiButton button when button == ui.Focus.Focused:
+                    DrawFocusRing(ui.Layout(obj), ui.Scale(canvas));
+                    break;
                 case UiText text:
                     DrawText(text, ui.Layout(obj), ui.Scale(canvas));
                     break;
@@ -65,6 +68,15 @@ internal sealed class UiRenderer
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(ui, canvas, children[i].GameObject, isRoot: false);
+    }
+
+    /// <summary>The key focus: a bright ring just outside the button, so it reads on any button colour.</summary>
+    private void DrawFocusRing(ScreenRect box, float scale)
+    {
+        float gap = MathF.Max(3f, 10f * scale), thick = MathF.Max(2f, 6f * scale);
+        var rect = ToRaylib(new ScreenRect(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap));
+        float roundness = Math.Clamp(2f * (26f * scale + gap) / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, Color.White);
     }
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);

@@ -10,6 +10,7 @@ public sealed partial class Runtime
     {
         Clock.BeginFrame(realDelta);
         Input.Sample();
+        Keys.Sample();
         StartPending();
         while (Clock.TryTakeStep())
         {

@@ -38,6 +38,7 @@ public sealed partial class Runtime
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public TouchInput Input { get; } = new();
+    public KeyInput Keys { get; } = new();
     public Screen Screen { get; } = new();
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }

@@ -23,6 +23,9 @@ public sealed class HeadlessHost
     /// <summary>Drives touches when set; manual presses from a test take precedence.</summary>
     public ITouchDriver? Driver { get; set; }
 
+    /// <summary>Writes the input of every frame as a script when set.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     /// <summary>Called after every frame (the desktop draws here; tools sample figures).</summary>
     public event Action? FrameDone;
 
@@ -41,6 +44,7 @@ public sealed class HeadlessHost
     {
         Vector2? touch = _manualTouch ?? Driver?.Next(Runtime);
         Runtime.Input.SetSingleTouch(touch);
+        Recorder?.Frame(Runtime);
         Runtime.RunFrame(FrameDuration);
         FrameDone?.Invoke();
     }

@@ -1,19 +1,25 @@
 using System.Globalization;
 using System.Numerics;
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Input;
 
 namespace Cloudhook.Engine.Hosting;
 
 /// <summary>
 /// Scripted touches, one per line: "T press X Y" (screen pixels from the lower-left), "T press-world X Y" (world
 /// units through the main camera at that moment) or "T release", with T in seconds of real time; '#' starts a comment.
-/// A press holds until the next release or press.
+/// A press holds until the next release or press. "T key NAME" presses a key once (space, enter, up, down, left,
+/// right, pad-a, or escape for the back control).
 /// </summary>
 public sealed class InputScript : ITouchDriver
 {
-    public enum Kind { Press, PressWorld, Release }
+    public enum Kind { Press, PressWorld, Release, Key, Back }
 
-    public readonly record struct Command(double Time, Kind Kind, Vector2 Point);
+    /// <param name="Key">The key of a <see cref="Kind.Key"/> command.</param>
+    public readonly record struct Command(double Time, Kind Kind, Vector2 Point, Key Key = default);
+
+    /// <summary>The script's name for the back control.</summary>
+    public const string BackKeyName = "escape";
 
     private readonly List<Command> _commands;
     private int _next;
@@ -49,6 +55,15 @@ public sealed class InputScript : ITouchDriver
                 case ["release"]:
                     commands.Add(new Command(t, Kind.Release, default));
                     break;
+                case ["key", BackKeyName]:
+                    commands.Add(new Command(t, Kind.Back, default));
+                    break;
+                case ["key", var name]:
+                    if (!KeyInput.TryParse(name, out var key))
+                        throw new FormatException(
+                            $"{where}: unknown key '{name}'; expected one of {string.Join(", ", Enum.GetValues<Key>().Select(KeyInput.Name))}, {BackKeyName}");
+                    commands.Add(new Command(t, Kind.Key, default, key));
+                    break;
                 case [("press" or "press-world") and var verb, var xs, var ys]:
                     if (!TryNumber(xs, out double x) || !TryNumber(ys, out double y))
                         throw new FormatException($"{where}: expected two numbers after '{verb}'");
@@ -58,7 +73,7 @@ public sealed class InputScript : ITouchDriver
                     commands.Add(new Command(t, verb == "press" ? Kind.Press : Kind.PressWorld, new Vector2((float)x, (float)y)));
                     break;
                 default:
-                    throw new FormatException($"{where}: expected 'T press X Y', 'T press-world X Y' or 'T release'");
+                    throw new FormatException($"{where}: expected 'T press X Y', 'T press-world X Y', 'T release' or 'T key NAME'");
             }
         }
         return new InputScript(commands);
@@ -75,6 +90,8 @@ public sealed class InputScript : ITouchDriver
         while (_next < _commands.Count && _commands[_next].Time <= now)
         {
             var c = _commands[_next++];
+            if (c.Kind == Kind.Key) { runtime.Keys.Press(c.Key); continue; }
+            if (c.Kind == Kind.Back) { runtime.Input.PressBack(); continue; }
             _held = c.Kind == Kind.Release ? null : c;
             if (_held is not null) pressedThisPoll = _held;
         }

@@ -44,6 +44,29 @@ public sealed class TouchInput
     /// <summary>The host reports a press of the back control; the next frame sees it once.</summary>
     public void PressBack() => _backPending = true;
 
+    /// <summary>Whether a back press waits for the next frame (for recording what the host fed).</summary>
+    public bool BackPending => _backPending;
+
+    /// <summary>The first touch the host stated for the next frame, or null (for recording what the host fed).</summary>
+    public Vector2? PendingTouch => _next.Count > 0 ? _next[0] : null;
+
+    /// <summary>Frames a tap made by <see cref="TapAt"/> stays down: enough for a physics step to see it.</summary>
+    public const int TapFrames = 2;
+
+    private Vector2 _tapPoint;
+    private int _tapFramesLeft;
+
+    /// <summary>
+    /// A tap at a screen point made by the game itself (a key that stands for a finger): from the next frame it is
+    /// down for <see cref="TapFrames"/> frames, then lifts, exactly as the host's own touch would. A touch the host
+    /// reports in the meantime wins; the tap waits behind no finger.
+    /// </summary>
+    public void TapAt(Vector2 point)
+    {
+        _tapPoint = point;
+        _tapFramesLeft = TapFrames;
+    }
+
     /// <summary>
     /// The host states what is down now; it takes effect at the start of the next frame. A host that polls events
     /// reports a press and release that both fell inside one poll as a touch down for this one frame.
@@ -69,6 +92,11 @@ public sealed class TouchInput
         _previous.AddRange(_current);
         _current.Clear();
         _current.AddRange(_next);
+        if (_tapFramesLeft > 0)
+        {
+            _tapFramesLeft--;
+            if (_current.Count == 0) _current.Add(_tapPoint);
+        }
         if (PressedThisFrame)
         {
             _pressPending = true;

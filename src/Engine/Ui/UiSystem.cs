@@ -20,7 +20,14 @@ public sealed class UiSystem
     private UiButton? _pressed;
     private readonly List<Canvas> _canvases = new();
 
-    internal UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Focus = new KeyFocus(this);
+    }
+
+    /// <summary>The keyboard and pad focus through the buttons on screen.</summary>
+    public KeyFocus Focus { get; }
 
     /// <summary>The control selected by the last click.</summary>
     public GameObject? Selected { get; set; }
@@ -123,5 +130,6 @@ public sealed class UiSystem
             if (button.IsAlive && button.GameObject.ActiveInHierarchy && ButtonAt(input.LastPosition) == button) button.Click();
         }
         if (_pressed is { IsAlive: false }) _pressed = null;
+        Focus.Process(_runtime);
     }
 }
