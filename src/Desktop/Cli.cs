@@ -74,6 +74,7 @@ public static class Cli
         {
             FrameObserver = options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null,
             StopToken = stop.Token,
+            RememberSize = options.Width is null,
         };
         TraceWriter? trace = null;
         int code;

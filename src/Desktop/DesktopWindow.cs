@@ -59,6 +59,7 @@ public static unsafe class DesktopWindow
         }
         RaylibAudioBackend? audio = null;
         TextPainter? text = null;
+        WindowMemory? memory = null;
         try
         {
             // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
@@ -73,6 +74,7 @@ public static unsafe class DesktopWindow
 
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
+            memory = WindowMemory.Attach(runtime, options.RememberSize);
             audio.AttachLog(line => runtime.Log.Info(line));
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             runtime.Log.Info($"Window: text uses {text.Description}");
@@ -84,6 +86,7 @@ public static unsafe class DesktopWindow
         }
         finally
         {
+            memory?.Remember();
             if (text is null) DiscardWhenDone(fontAtlas);
             text?.Dispose();
             audio?.Dispose();
@@ -228,7 +231,7 @@ public static unsafe class DesktopWindow
                         break;
                     case KeyboardKey.F11:
                     case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
-                        Raylib.ToggleBorderlessWindowed();
+                        WindowMemory.ToggleFullscreen(runtime);
                         break;
                 }
             }
