@@ -112,6 +112,7 @@ public static class Cli
             // A recording replays headless at 60 frames per second; the window keeps the same steady beat.
             FixedFrameSeconds = recorder is null ? null : HeadlessRunner.FrameSeconds,
             Recorder = recorder,
+            RememberSize = options.Width is null,
         };
         TraceWriter? trace = null;
         int code;

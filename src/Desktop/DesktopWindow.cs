@@ -68,6 +68,7 @@ public static unsafe class DesktopWindow
         }
         RaylibAudioBackend? audio = null;
         TextPainter? text = null;
+        WindowMemory? memory = null;
         try
         {
             // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
@@ -82,6 +83,7 @@ public static unsafe class DesktopWindow
 
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
+            memory = WindowMemory.Attach(runtime, options.RememberSize);
             // Running silent is worth the player's notice (the console's one line about sound); the rest is detail.
             audio.AttachLog(line => runtime.Log.Write(audio.IsReady ? LogLevel.Info : LogLevel.Warning, line));
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
@@ -94,6 +96,7 @@ public static unsafe class DesktopWindow
         }
         finally
         {
+            memory?.Remember();
             if (text is null) DiscardWhenDone(fontAtlas);
             text?.Dispose();
             audio?.Dispose();
@@ -263,7 +266,7 @@ public static unsafe class DesktopWindow
                         break;
                     case KeyboardKey.F11:
                     case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
-                        Raylib.ToggleBorderlessWindowed();
+                        WindowMemory.ToggleFullscreen(runtime);
                         break;
                 }
             }

@@ -16,6 +16,9 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
     /// </summary>
     public float? FixedFrameSeconds { get; init; }
 
+    /// <summary>Put back the size and place the window had when it last closed (the command line gave no size).</summary>
+    public bool RememberSize { get; init; }
+
     /// <summary>No frame-rate cap and no vsync hint, so frames follow one another as fast as they can be made.</summary>
     public bool Uncapped { get; init; }
 

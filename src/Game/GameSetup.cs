@@ -7,6 +7,7 @@ using Cloudhook.Game.Ads;
 using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Flow;
 using Cloudhook.Game.Levels;
+using Cloudhook.Game.Options;
 using Cloudhook.Game.Rating;
 using Cloudhook.Game.Run;
 using Cloudhook.Game.Standins;
@@ -100,6 +101,7 @@ public static class GameSetup
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
         runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
         StorageServices.Register(runtime, settings, dataFolder);
+        OptionServices.Register(runtime);
         SwingServices.Register(runtime, settings);
         RunServices.Register(runtime, settings);
         LevelServices.Register(runtime, settings);

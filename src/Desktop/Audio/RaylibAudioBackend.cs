@@ -73,7 +73,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (clip is null) return;
         Stop(source);
         var voice = new SourceVoice(clip);
-        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        float volume = Math.Clamp(source.EffectiveVolume, 0f, 1f);
         if (source.Loop)
         {
             voice.Music = clip.TakeMusic();

@@ -29,9 +29,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public List<Event> Events { get; } = new();
     public bool Paused { get; private set; }
 
-    public void Play(AudioSource source) => Events.Add(new("play", source.GameObject.Name, source.Clip, source.Volume));
+    /// <summary>The volume each source was last set to hear at, by the backend's volume call.</summary>
+    public Dictionary<AudioSource, float> Volumes { get; } = new();
+
+    public void Play(AudioSource source) => Events.Add(new("play", source.GameObject.Name, source.Clip, source.EffectiveVolume));
     public void Stop(AudioSource source) => Events.Add(new("stop", source.GameObject.Name, source.Clip, source.Volume));
-    public void SetVolume(AudioSource source, float volume) { }
+    public void SetVolume(AudioSource source, float volume) => Volumes[source] = volume;
     public void PlayOneShot(AudioSource source, string clip, float volume) => Events.Add(new("oneshot", source.GameObject.Name, clip, volume));
     public void SetPaused(bool paused) => Paused = paused;
 }

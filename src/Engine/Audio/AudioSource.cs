@@ -12,6 +12,9 @@ public sealed class AudioSource : Component
 
     public bool Loop;
 
+    /// <summary>The volume control this source follows: a music loop says "Music"; everything else is an effect.</summary>
+    public AudioGroup Group = AudioGroup.Effects;
+
     /// <summary>Starts playing as soon as the object is created.</summary>
     public bool PlayOnAwake;
 
@@ -24,15 +27,19 @@ public sealed class AudioSource : Component
             float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             if (v == _volume) return;
             _volume = v;
-            if (IsPlaying) Runtime.Audio.Backend.SetVolume(this, v);
+            if (IsPlaying) Runtime.Audio.Backend.SetVolume(this, EffectiveVolume);
         }
     }
+
+    /// <summary>What is heard: <see cref="Volume"/> times the player's master and group volumes (0 when muted).</summary>
+    public float EffectiveVolume => IsAttached ? _volume * Runtime.Audio.Gain(Group) : _volume;
 
     public bool IsPlaying { get; private set; }
 
     public void Play()
     {
         IsPlaying = true;
+        Runtime.Audio.Track(this, true);
         try { Runtime.Audio.Backend.Play(this); }
         catch (Exception e) { Runtime.Audio.Report(e); }
     }
@@ -41,6 +48,7 @@ public sealed class AudioSource : Component
     {
         if (!IsPlaying) return;
         IsPlaying = false;
+        Runtime.Audio.Track(this, false);
         try { Runtime.Audio.Backend.Stop(this); }
         catch (Exception e) { Runtime.Audio.Report(e); }
     }
@@ -49,7 +57,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(string clip, float volumeScale = 1f)
     {
         if (!float.IsFinite(volumeScale) || volumeScale <= 0) return;
-        try { Runtime.Audio.Backend.PlayOneShot(this, clip, _volume * volumeScale); }
+        try { Runtime.Audio.Backend.PlayOneShot(this, clip, EffectiveVolume * volumeScale); }
         catch (Exception e) { Runtime.Audio.Report(e); }
     }
 
@@ -63,6 +71,7 @@ public sealed class AudioSource : Component
         if (IsPlaying)
         {
             IsPlaying = false;
+            Runtime.Audio.Track(this, false);
             try { Runtime.Audio.Backend.Stop(this); }
             catch (Exception e) { Runtime.Audio.Report(e); }
         }

@@ -6,7 +6,9 @@ namespace Cloudhook.Engine.Input;
 
 /// <summary>
 /// An orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the top edge, and
-/// as much width as the screen's aspect gives. The one tagged <see cref="MainTag"/> converts touches.
+/// as much width as the screen's aspect gives, kept within <see cref="MinVisibleWidth"/> and
+/// <see cref="MaxVisibleWidth"/> by growing or shrinking the height shown. The one tagged <see cref="MainTag"/>
+/// converts touches.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -16,6 +18,22 @@ public sealed class Camera : Component
     /// <summary>Half the visible height, in world units. Raising it zooms out.</summary>
     [Limits(0, 1e5, AboveMin = true)]
     public float OrthographicSize = 10f;
+
+    /// <summary>
+    /// The least world width the view shows, in world units; 0 for no floor. In a window narrower than the scene was
+    /// framed for, the camera zooms out (shows more height) until this much width is in view, so what sits either
+    /// side of the camera's centre stays on screen in a tall window.
+    /// </summary>
+    [Limits(0, 1e5)]
+    public float MinVisibleWidth;
+
+    /// <summary>
+    /// The most world width the view shows, in world units; 0 for no ceiling. In a window wider than this, the camera
+    /// zooms in (shows less height), so things that appear a set distance ahead appear at the edge rather than in the
+    /// middle of an ultra-wide view. The floor wins where the two disagree.
+    /// </summary>
+    [Limits(0, 1e5)]
+    public float MaxVisibleWidth;
 
     /// <summary>The sky of a camera whose scene names none, and of a frame with no camera at all.</summary>
     public static readonly Colour DefaultSkyTop = new(0x3b, 0x7d, 0xd8), DefaultSkyBottom = new(0xbf, 0xe3, 0xff);
@@ -41,7 +59,17 @@ public sealed class Camera : Component
         return new Vector3(c.X + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - screen.Height / 2f) / ppu, 0);
     }
 
-    public float PixelsPerUnit(Screen screen) => screen.Height / (2f * Math.Max(0.01f, OrthographicSize));
+    public float PixelsPerUnit(Screen screen) => screen.Height / (2f * ViewHalfHeight(screen));
 
-    public float HalfWidth(Screen screen) => OrthographicSize * screen.Width / screen.Height;
+    /// <summary>Half the height shown on this screen, in world units: <see cref="OrthographicSize"/> within the width rules.</summary>
+    public float ViewHalfHeight(Screen screen)
+    {
+        float aspect = screen.Width / (float)screen.Height;
+        float half = Math.Max(0.01f, OrthographicSize);
+        if (MaxVisibleWidth > 0) half = Math.Min(half, MaxVisibleWidth / 2f / aspect);
+        if (MinVisibleWidth > 0) half = Math.Max(half, MinVisibleWidth / 2f / aspect);
+        return half;
+    }
+
+    public float HalfWidth(Screen screen) => ViewHalfHeight(screen) * screen.Width / screen.Height;
 }

@@ -30,6 +30,20 @@ public sealed class GameClock
         set => _timeScale = float.IsFinite(value) && value >= 0 ? value : 0f;
     }
 
+    /// <summary>
+    /// How fast the game runs under the time scale, above 0 and at most 1 (an assist for players who need time: 0.75
+    /// or 0.5). Game code sets <see cref="TimeScale"/> outright to 0 (stop) and 1 (play); this factor redefines what
+    /// 1 means without touching those rules, so scaled time advances by real time x time scale x this factor.
+    /// Real-time waits, animations and the shake are not slowed.
+    /// </summary>
+    public float SpeedFactor
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) && value > 0 ? Math.Min(value, 1f) : 1f;
+    }
+
+    private float _speed = 1f;
+
     /// <summary>Real seconds since the world started.</summary>
     public double RealTime { get; private set; }
 
@@ -37,7 +51,7 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds of the current frame (or, inside a physics step, the step's length).</summary>
-    public float DeltaTime => InFixedStep ? FixedDeltaTime : UnscaledDeltaTime * _timeScale;
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : UnscaledDeltaTime * _timeScale * _speed;
 
     /// <summary>Scaled seconds since the world started, in whole physics steps (timers and scaled waits use it).</summary>
     public double FixedTime { get; private set; }
@@ -57,7 +71,7 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
-        double scaled = realDelta * (double)_timeScale;
+        double scaled = realDelta * (double)_timeScale * _speed;
         ScaledTime += scaled;
         _accumulator = Math.Min(_accumulator + scaled, MaximumCatchUp);
     }

@@ -6,7 +6,8 @@ namespace Cloudhook.Engine.Ui;
 
 /// <summary>
 /// The root of a screen's UI. Its children are laid out in a reference resolution (1920 x 1080 by default) and
-/// scaled with the window's height, so a layout keeps its proportions on any screen.
+/// scaled so that box fits the window (the smaller of the width and height ratios), so a layout keeps its
+/// proportions on any screen and never runs past an edge.
 /// </summary>
 public sealed class Canvas : Component
 {

@@ -32,8 +32,14 @@ public sealed class UiSystem
     /// <summary>The control selected by the last click.</summary>
     public GameObject? Selected { get; set; }
 
-    /// <summary>Pixels per canvas unit for a canvas on the current screen.</summary>
-    public float Scale(Canvas canvas) => _runtime.Screen.Height / Math.Max(1f, canvas.ReferenceHeight);
+    /// <summary>
+    /// Pixels per canvas unit for a canvas on the current screen: the smaller of the width and height ratios, so the
+    /// whole reference box fits in any window. A wide window gets more room at the sides, a tall one above and below;
+    /// elements anchored to edges and corners follow them there.
+    /// </summary>
+    public float Scale(Canvas canvas) => Math.Min(
+        _runtime.Screen.Width / Math.Max(1f, canvas.ReferenceWidth),
+        _runtime.Screen.Height / Math.Max(1f, canvas.ReferenceHeight));
 
     public ScreenRect CanvasRect(Canvas canvas) => new(0, 0, _runtime.Screen.Width, _runtime.Screen.Height);
 

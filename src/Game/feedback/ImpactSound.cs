@@ -4,6 +4,7 @@ using Cloudhook.Engine.Audio;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Time;
+using Cloudhook.Game.Options;
 
 namespace Cloudhook.Game.Feedback;
 
@@ -109,8 +110,10 @@ public sealed class ImpactSound : Behaviour
             if (_target is { IsAlive: true } camera)
             {
                 Vector3 p = camera.Transform.Position;
-                float x = Runtime.Random.Range(p.X - 0.35f, p.X + 0.35f);
-                float y = Runtime.Random.Range(p.Y - 0.35f, p.Y + 0.35f);
+                // Reduced shake narrows the jitter but draws the same numbers, so a run plays the same either way.
+                float reach = 0.35f * (Runtime.GetService<PlayerOptions>()?.ShakeScale ?? 1f);
+                float x = Runtime.Random.Range(p.X - reach, p.X + reach);
+                float y = Runtime.Random.Range(p.Y - reach, p.Y + reach);
                 camera.Transform.Position = new Vector3(x, y, _initialpos.Z);
             }
             yield return Wait.NextFrame;
