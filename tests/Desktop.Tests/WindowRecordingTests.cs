@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Cloudhook.Desktop.Tests;
 
 /// <summary>A run played in the window and recorded replays headless, with the same seed, to the same end.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowRecordingTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cloudhook-record-tests", Guid.NewGuid().ToString("N"));

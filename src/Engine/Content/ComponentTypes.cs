@@ -12,7 +12,7 @@ internal sealed class ComponentTypes
 {
     private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _withoutConstructor = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, Func<Component>> _factories = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> _factories = new();
     private readonly Dictionary<string, List<Type>> _interfaces = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
@@ -65,9 +65,11 @@ internal sealed class ComponentTypes
     /// <summary>Makes an empty component of a type that <see cref="Find"/> returned.</summary>
     public Func<Component> Factory(Type type)
     {
-        if (_factories.TryGetValue(type, out var factory)) return factory;
-        var construct = Delegates.Constructor(type);
-        return _factories[type] = () => (Component)construct();
+        return _factories.GetOrAdd(type, static t =>
+        {
+            var construct = Delegates.Constructor(t);
+            return () => (Component)construct();
+        });
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
