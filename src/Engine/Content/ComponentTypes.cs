@@ -55,11 +55,16 @@ internal sealed class ComponentTypes
     /// </summary>
     public Type? FindCallable(string name, out string error)
     {
-        if (Find(name, out error) is { } type) return type;
-        if (!_interfaces.TryGetValue(name, out var found)) return null;
-        if (found.Count == 1) return found[0];
-        error = $"interface '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
-        return null;
+        // An interface is looked up before the class's "did you mean" is worked out: that message compares the name
+        // with every component class, and shared screens bind to interfaces hundreds of times at start-up.
+        if (!_byName.ContainsKey(name) && _interfaces.TryGetValue(name, out var found))
+        {
+            error = "";
+            if (found.Count == 1) return found[0];
+            error = $"interface '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
+            return null;
+        }
+        return Find(name, out error);
     }
 
     /// <summary>Makes an empty component of a type that <see cref="Find"/> returned.</summary>
