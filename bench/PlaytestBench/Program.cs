@@ -6,14 +6,20 @@ using Cloudhook.Playtest;
 // caught, and the longest time any run spent touching a building or resting on a cloud.
 //
 //   dotnet run -c Release --project bench/PlaytestBench [-- --seeds 20 --first 1]
+//   (--watch SEED prints that run's figure four times a second, to see where it goes wrong;
+//   --content DIR plays another content folder, e.g. an older one from git archive, for a before/after)
 
 int seeds = 20;
 long first = 1;
+long? watchSeed = null;
+string? content = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--seeds" && i + 1 < args.Length) seeds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--first" && i + 1 < args.Length) first = long.Parse(args[++i], CultureInfo.InvariantCulture);
-    else { Console.Error.WriteLine("usage: PlaytestBench [--seeds N] [--first SEED]"); return 2; }
+    else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+    else if (args[i] == "--watch" && i + 1 < args.Length) watchSeed = long.Parse(args[++i], CultureInfo.InvariantCulture);
+    else { Console.Error.WriteLine("usage: PlaytestBench [--seeds N] [--first SEED] [--watch SEED] [--content DIR]"); return 2; }
 }
 
 string root = Path.Combine(Path.GetTempPath(), "cloudhook-playtest-" + Guid.NewGuid().ToString("N"));
@@ -22,7 +28,8 @@ try
 {
     for (long seed = first; seed < first + seeds; seed++)
     {
-        var f = PlaytestRun.Play(seed, Path.Combine(root, seed.ToString(CultureInfo.InvariantCulture)));
+        var f = PlaytestRun.Play(seed, Path.Combine(root, seed.ToString(CultureInfo.InvariantCulture)),
+            afterFrame: seed == watchSeed ? Watch.Print : null, contentDirectory: content);
         runs.Add(f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"seed {f.Seed,3}: distance {f.Distance,7:F1}  {(f.CrashedAt is { } t ? $"crashed at {t,5:F1} s" : "alive at 60 s  "),-17}  caught {f.Caught,2}/{f.AimedTaps,-2}  longest stuck {f.LongestStuck,5:F2} s {f.StuckOn}{(f.LongestStuck > 0 ? $" from {f.StuckAt:F1} s" : "")}"));

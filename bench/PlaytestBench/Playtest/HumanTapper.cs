@@ -10,9 +10,9 @@ namespace Cloudhook.Playtest;
 
 /// <summary>
 /// Plays the endless run the way a person does, through screen taps only: it sees an anchor, decides, and its tap
-/// lands a human reaction later (150 to 300 ms) and up to 40 pixels off the point it aimed at, where the anchor was
-/// on screen when it decided. It lets go on the upswing once the rope leans forward by its own, varying, amount.
-/// Seeded, so a seed replays a run.
+/// lands a human reaction later (150 to 300 ms), on the anchor as it showed on screen a tenth of a second before (the
+/// eye follows what it goes for; the finger commits a moment before it lands) and up to 40 pixels off. It lets go on the upswing once the rope leans forward by its own, varying,
+/// amount. Seeded, so a seed replays a run.
 /// </summary>
 public sealed class HumanTapper : ITouchDriver
 {
@@ -28,12 +28,19 @@ public sealed class HumanTapper : ITouchDriver
     private Intent _pending = Intent.None;
     private double _tapAt;
     private Vector2 _aim;
+    private Vector2 _aimOff;
+    private GameObject? _target;
+
+    /// <summary>Where the target showed on screen over the last 0.1 s (six frames at 60 per second).</summary>
+    private readonly Vector2[] _seen = new Vector2[6];
+    private int _seenCount;
     private int _holdLeft;
     private Intent _holding;
     private double _releasedAt = double.NegativeInfinity;
     private double _grabbedAt;
     private float _lean;
     private float _flight;
+    private Vector2 _openSky = new(1152, 540);
 
     public HumanTapper(long seed)
     {
@@ -65,15 +72,21 @@ public sealed class HumanTapper : ITouchDriver
         var body = torso.GetComponent<Body>();
         var camera = runtime.MainCamera;
         if (body is null || camera is null) return null;
+        _openSky = new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f);
         double now = runtime.Clock.RealTime;
 
         if (_pending != Intent.None)
         {
+            if (_target is { IsAlive: true } followed && followed.GetComponent<Collider>() is { } shape)
+                _seen[_seenCount++ % _seen.Length] = camera.WorldToScreen(AimPoint(followed, shape), runtime.Screen);
             if (now < _tapAt) return null;
             var intent = _pending;
             _pending = Intent.None;
             // The world may have changed while the finger travelled; a person taps all the same.
             if (intent == Intent.Grab) AimedTaps++;
+            // The finger commits a moment before it lands, so it goes where the anchor was then.
+            if (_target is not null && _seenCount > 0)
+                _aim = _seen[(_seenCount >= _seen.Length ? _seenCount : 0) % _seen.Length] + _aimOff;
             _holding = intent;
             _holdLeft = _random.Range(MinHoldFrames, MaxHoldFrames);
             return _aim;
@@ -85,7 +98,7 @@ public sealed class HumanTapper : ITouchDriver
         {
             // Told to tap to jump: they tap the first cloud they see, or the middle of the screen.
             var first = ChooseAnchor(runtime, camera, c, t, v, desperate: true);
-            Decide(Intent.Jump, first ?? new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.55f), now);
+            Decide(Intent.Jump, first, now);
             return null;
         }
 
@@ -97,24 +110,28 @@ public sealed class HumanTapper : ITouchDriver
             bool upswing = v.X > 0f && v.Y > 0f && t.X - anchor.X > ropeLength * _lean;
             bool stalled = held > 1.2 && v.Length() < 2f;
             bool tired = held > 4.5;
-            if (upswing || stalled || tired) Decide(Intent.Release, OpenSky(runtime), now);
+            if (upswing || stalled || tired) Decide(Intent.Release, null, now);
             return null;
         }
 
         bool low = t.Y < 12f || v.Y < -14f;
         if (now - _releasedAt < _flight && !low) return null;
         var target = ChooseAnchor(runtime, camera, c, t, v, desperate: low);
-        if (target is { } screen) Decide(Intent.Grab, screen, now);
+        if (target is not null) Decide(Intent.Grab, target, now);
         return null;
     }
 
-    private void Decide(Intent intent, Vector2 screenAim, double now)
+    /// <summary>Commits to a tap a reaction from now: on <paramref name="target"/>, or on open sky when none.</summary>
+    private void Decide(Intent intent, GameObject? target, double now)
     {
         _pending = intent;
+        _target = target;
+        _seenCount = 0;
         _tapAt = now + _random.Range(MinReaction, MaxReaction);
         float angle = _random.Range(0f, MathF.Tau);
         float off = MaxAimOffPixels * MathF.Sqrt(_random.Value);
-        _aim = screenAim + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * off;
+        _aimOff = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * off;
+        _aim = _openSky + _aimOff;
     }
 
     /// <summary>Each swing is let go at a slightly different lean and followed by a slightly different flight.</summary>
@@ -124,14 +141,13 @@ public sealed class HumanTapper : ITouchDriver
         _flight = _random.Range(0.2f, 0.6f);
     }
 
-    private static Vector2 OpenSky(Runtime runtime) => new(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f);
 
     /// <summary>The anchor a person would go for: one they can see, ahead and above, near a comfortable reach.</summary>
-    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso,
+    private static GameObject? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso,
         Vector2 velocity, bool desperate)
     {
         var screen = runtime.Screen;
-        Vector2? best = null;
+        GameObject? best = null;
         float bestScore = float.MaxValue;
         foreach (var obj in runtime.Objects)
         {
@@ -149,7 +165,7 @@ public sealed class HumanTapper : ITouchDriver
             if (score < bestScore)
             {
                 bestScore = score;
-                best = s;
+                best = obj;
             }
         }
         return best;

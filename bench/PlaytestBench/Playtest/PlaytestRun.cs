@@ -23,7 +23,8 @@ public static class PlaytestRun
 {
     public const double Minute = 60;
 
-    public static PlaytestFigures Play(long seed, string dataDirectory, double seconds = Minute, IAudioBackend? audio = null)
+    public static PlaytestFigures Play(long seed, string dataDirectory, double seconds = Minute, IAudioBackend? audio = null,
+        Action<Runtime, SwingScript>? afterFrame = null, string? contentDirectory = null)
     {
         var runtime = GameSetup.CreateRuntime(new GameOptions
         {
@@ -32,6 +33,7 @@ public static class PlaytestRun
             Seed = seed,
             AutoCloseAds = true,
             Environment = new Dictionary<string, string>(),
+            ContentDirectory = contentDirectory,
         }, audio);
         GameSetup.Start(runtime, SceneNames.Endless);
         var tapper = new HumanTapper(seed);
@@ -47,6 +49,7 @@ public static class PlaytestRun
             // The continue offer stops time: one life is what a first-time player plays.
             if (runtime.Clock.TimeScale == 0) break;
             watch.AfterFrame(runtime, controller);
+            afterFrame?.Invoke(runtime, controller);
         }
         return new PlaytestFigures(seed, controller.score, crashedAt, tapper.AimedTaps, tapper.Caught,
             watch.Longest, watch.LongestWhat, watch.LongestAt - start);
