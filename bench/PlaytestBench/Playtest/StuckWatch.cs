@@ -40,7 +40,7 @@ public sealed class StuckWatch
             var root = collider.GameObject;
             if (root.Tag != TagNames.Grab) continue;
             if (root.Name == "Building1") { what = "building"; break; }
-            if (root.Name == "Cloud" && speed < RestingSpeed) what = "cloud";
+            if (root.Name is "Cloud" or "FirstCloud" && speed < RestingSpeed) what = "cloud";
             else if (root.Name == "HotAir" && speed < RestingSpeed) what ??= "balloon";
         }
         if (what is not null)

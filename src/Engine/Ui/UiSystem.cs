@@ -25,6 +25,11 @@ public sealed class UiSystem
     /// <summary>The control selected by the last click.</summary>
     public GameObject? Selected { get; set; }
 
+    /// <summary>Raised after any button's own bindings and listeners ran: one place to hear every click (a click sound).</summary>
+    public event Action<UiButton>? ButtonClicked;
+
+    internal void RaiseClicked(UiButton button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Pixels per canvas unit for a canvas on the current screen.</summary>
     public float Scale(Canvas canvas) => _runtime.Screen.Height / Math.Max(1f, canvas.ReferenceHeight);
 
