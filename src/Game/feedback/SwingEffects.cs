@@ -77,8 +77,8 @@ public sealed class SwingEffects : Behaviour
 
     private void OnCaught(Vector2 at, GameObject? anchor)
     {
-        _sparks?.Burst(at, 10, 7f, 0.32f, new Colour(255, 236, 160), 0.35f, turn: at.X);
-        _sparks?.Burst(at, 6, 3.5f, 0.5f, new Colour(255, 255, 255, 200), 0.3f, turn: at.Y);
+        _sparks?.Burst(at, 12, 9f, 0.55f, new Colour(255, 226, 120), 0.4f, turn: at.X);
+        _sparks?.Burst(at, 7, 4f, 0.9f, new Colour(255, 255, 255, 210), 0.35f, turn: at.Y);
         SqueezeHand();
         if (anchor is { IsAlive: true } && GivingAnchors.Contains(anchor.Name)) BeginGive(anchor);
     }
@@ -89,13 +89,13 @@ public sealed class SwingEffects : Behaviour
         _ring.Transform.Position = new Vector3(at, 0);
         _ringAge = 0;
         _ringShape.Visible = true;
-        _sparks?.Burst(at, 4, 2f, 0.25f, new Colour(230, 238, 250, 180), 0.3f, turn: 0.6f);
+        _sparks?.Burst(at, 5, 3f, 0.4f, new Colour(230, 238, 250, 200), 0.35f, turn: 0.6f);
     }
 
     private void OnCrashed(Vector2 at)
     {
-        _sparks?.Burst(at, 16, 9f, 0.45f, new Colour(122, 92, 60), 0.6f);
-        _sparks?.Burst(at, 10, 5f, 0.6f, new Colour(255, 255, 255, 210), 0.5f, turn: 0.3f);
+        _sparks?.Burst(at, 16, 13f, 0.8f, new Colour(122, 92, 60), 0.7f);
+        _sparks?.Burst(at, 10, 7f, 1.2f, new Colour(255, 255, 255, 220), 0.6f, turn: 0.3f);
         _flashAge = 0;
     }
 

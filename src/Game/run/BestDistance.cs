@@ -9,7 +9,7 @@ using Cloudhook.Game.Swing;
 namespace Cloudhook.Game.Run;
 
 /// <summary>
-/// The player's best distance, standing in the world as a flag at the saved high score, with its number over it;
+/// The player's best distance, standing in the world as a flag at the saved high score, with its number at its foot;
 /// passing it gives a "NEW BEST" moment. It reads the controller's high score and score and changes neither.
 /// </summary>
 public sealed class BestDistance : Behaviour
@@ -23,7 +23,7 @@ public sealed class BestDistance : Behaviour
     public ShapeRenderer? Cloth;
     public Colour PassedColour = new(255, 210, 94);
 
-    /// <summary>The label over the flag ("BEST 312"), kept above it on screen.</summary>
+    /// <summary>The label at the flag's foot ("BEST 312"), kept beside it on screen.</summary>
     public UiText? Label;
 
     /// <summary>The "NEW BEST" moment: shown when the flag is passed, for <see cref="BannerSeconds"/> of real time.</summary>
@@ -33,8 +33,8 @@ public sealed class BestDistance : Behaviour
     public AudioSource? Sound;
     public string Clip = "best";
 
-    /// <summary>Where the label sits, in canvas units below the top of the screen.</summary>
-    public float LabelBelowTop = 190f;
+    /// <summary>Where the label sits, in canvas units above the bottom of the screen: below the anchors' lane.</summary>
+    public float LabelAboveBottom = 36f;
 
     private bool _placed, _passed;
     private int _best;
@@ -96,7 +96,7 @@ public sealed class BestDistance : Behaviour
         bool seen = screen.X > -100 && screen.X < Runtime.Screen.Width + 100;
         if (Label.GameObject.ActiveSelf != seen) Label.GameObject.SetActive(seen);
         float scale = Runtime.Ui.Scale(canvas);
-        _labelRect.Anchor = new Vector2(0, 1);
-        _labelRect.Position = new Vector2(screen.X / scale, -LabelBelowTop);
+        _labelRect.Anchor = new Vector2(0, 0);
+        _labelRect.Position = new Vector2(screen.X / scale, LabelAboveBottom);
     }
 }
