@@ -45,6 +45,7 @@ internal sealed class Report
         Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"mean ×",7} {"p99 ×",7}");
         Row("autoplayed run", r.Game, Ratio(r.Game.Mean, r.Floor.Mean), Ratio(r.Game.P99, r.Floor.P99));
         Row("empty world, after (floor)", r.Floor, "", "");
+        Console.WriteLine(string.Create(Invariant, $"  vertices per frame, mean: run {r.GameVertices:F0}, floor {r.FloorVertices:F0}"));
         Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; × is against the floor;");
         Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, swaps included)");
 

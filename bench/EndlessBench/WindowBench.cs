@@ -9,8 +9,9 @@ namespace Cloudhook.Bench.Endless;
 
 /// <summary>What the window measured: the run's frames after its warm-up, the empty world's after the run, memory.</summary>
 /// <param name="WarmUpFrames">Frames at the start of the run left out of <paramref name="Game"/> while the window's code warmed up.</param>
+/// <param name="GameVertices">Mean corners per measured frame of the run (shapes, sky and text).</param>
 internal sealed record WindowResult(TimeSummary Game, int WarmUpFrames, TimeSummary Floor,
-    RunProbe GameProbe, RunProbe FloorProbe, TimeSpan GameWall);
+    RunProbe GameProbe, RunProbe FloorProbe, TimeSpan GameWall, double GameVertices, double FloorVertices);
 
 /// <summary>
 /// One window, one world. The seeded run starts at clock zero on the first frame, so it plays exactly as it does
@@ -41,6 +42,8 @@ internal sealed class WindowBench
     private int _frames;
     private int _warmUpFrames;
     private TimeSpan _gameWall;
+    private long _lastVertices;
+    private long _gameVertices, _floorVertices;
 
     public WindowBench(BenchOptions options, BenchWorlds worlds)
     {
@@ -78,16 +81,23 @@ internal sealed class WindowBench
             Console.Error.WriteLine($"EndlessBench: the window closed during the {_phase} phase; no window figures.");
             return null;
         }
-        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _floorProbe, _gameWall);
+        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _floorProbe, _gameWall,
+            _game.Count > 0 ? (double)_gameVertices / _game.Count : 0, _floor.Count > 0 ? (double)_floorVertices / _floor.Count : 0);
     }
 
     private void OnFrame(Runtime runtime, double work)
     {
+        long vertices = DesktopWindow.VerticesDrawn - _lastVertices;
+        _lastVertices = DesktopWindow.VerticesDrawn;
         switch (_phase)
         {
             case Phase.Game:
                 if (_phaseClock.Elapsed < BenchOptions.WarmUp) _warmUpFrames++;
-                else _game.Add(work);
+                else
+                {
+                    _game.Add(work);
+                    _gameVertices += vertices;
+                }
                 _gameProbe.AfterFrame(runtime, ++_frames);
                 // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
                 // hundred bytes, charged to the minute after).
@@ -112,6 +122,7 @@ internal sealed class WindowBench
 
             case Phase.Floor:
                 _floor.Add(work);
+                _floorVertices += vertices;
                 _floorProbe.AfterFrame(runtime, ++_frames);
                 if (!_floor.Full) break;
                 _phase = Phase.Done;

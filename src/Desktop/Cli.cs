@@ -33,7 +33,7 @@ public static class Cli
                 : options.InputFile is { } file ? InputScript.Parse(ReadInput(file), file)
                 : null;
             var log = ConsoleEcho(stderr);
-            return options.Headless ? HeadlessRunner.Run(options, driver, log) : RunWindow(options, driver, log);
+            return options.Headless ? HeadlessRunner.Run(options, driver, log) : RunWindow(options, driver, log, stdout);
         }
         catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
                                        or UnauthorizedAccessException or ArgumentException or InvalidOperationException
@@ -60,19 +60,54 @@ public static class Cli
         return log;
     }
 
-    private static int RunWindow(LaunchOptions options, ITouchDriver? driver, Log log)
+    private static int RunWindow(LaunchOptions options, ITouchDriver? driver, Log log, TextWriter stdout)
     {
-        var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile, Driver: driver);
-        TraceWriter? trace = null;
-        int code = DesktopWindow.Run(window, audio =>
+        // Settings, saves and content are parsed on the thread pool while the window and the audio device open;
+        // the world only needs its audio backend and first scene once both are there.
+        var prepared = Task.Run(() =>
         {
-            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, window.Width, window.Height), audio, log);
-            trace = HeadlessRunner.OpenTrace(options, runtime);
-            GameSetup.Start(runtime, options.Scene);
-            return runtime;
+            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720) with { Windowed = true }, log: log);
+            return (runtime, trace: HeadlessRunner.OpenTrace(options, runtime));
         });
+        using var stop = new CancellationTokenSource();
+        var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile, Driver: driver)
+        {
+            FrameObserver = options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null,
+            StopToken = stop.Token,
+        };
+        TraceWriter? trace = null;
+        int code;
+        try
+        {
+            code = DesktopWindow.Run(window, audio =>
+            {
+                (var runtime, trace) = prepared.GetAwaiter().GetResult();
+                runtime.Audio.Backend = audio;
+                GameSetup.Start(runtime, options.Scene);
+                return runtime;
+            });
+        }
+        finally
+        {
+            // A window that never opened leaves the world unclaimed; its trace file must still be closed.
+            if (trace is null && prepared.IsCompletedSuccessfully) prepared.Result.trace?.Dispose();
+        }
         trace?.WriteEnd();
         trace?.Dispose();
         return code;
+    }
+
+    private static Action<Engine.Core.Runtime, double> CountFrames(int frames, CancellationTokenSource stop, TextWriter stdout)
+    {
+        int shown = 0;
+        return (_, _) =>
+        {
+            if (++shown == 1)
+            {
+                stdout.WriteLine("first frame shown");
+                stdout.Flush();
+            }
+            if (shown >= frames) stop.Cancel();
+        };
     }
 }

@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public bool Autoplay { get; init; }
     public string? ContentDirectory { get; init; }
+    public int? Frames { get; init; }
     public bool Help { get; init; }
 }
 
@@ -37,6 +38,8 @@ public static class CommandLine
           --data-dir DIR      keep saves and preferences here
           --seed N            seed every random draw: the same seed and input give the same trace, headless
           --screenshot FILE   window: save a PNG of the last frame
+          --frames N          window: stop after N frames, saying "first frame shown" on standard output when the
+                              first is on screen (start-up timing)
           --content DIR       load scenes, templates and settings from this folder (default: the game's own)
           --help              show this help
 
@@ -69,11 +72,13 @@ public static class CommandLine
                 "--seed" => o with { Seed = Seed(Value()) },
                 "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
                 "--content" => o with { ContentDirectory = NonEmpty(a, Value()) },
+                "--frames" => o with { Frames = FrameCount(Value()) },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
         if (o.Help) return o;
         if (o.Headless && o.Seconds is null) throw new ArgumentException("--headless needs --seconds (how long to simulate).");
+        if (o.Headless && o.Frames is not null) throw new ArgumentException("--frames counts window frames; drop --headless.");
         if (o.Headless && o.ScreenshotFile is not null) throw new ArgumentException("--screenshot needs the window; drop --headless.");
         if (o.Autoplay && o.InputFile is not null) throw new ArgumentException("Use either --autoplay or --input, not both.");
         return o;
@@ -86,6 +91,11 @@ public static class CommandLine
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v > 0
             ? v
             : throw new ArgumentException($"{option} expects a number of seconds above 0, not '{value}'.");
+
+    private static int FrameCount(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1
+            ? v
+            : throw new ArgumentException($"--frames expects a whole number of frames of at least 1, not '{value}'.");
 
     private static long Seed(string value) =>
         long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v)

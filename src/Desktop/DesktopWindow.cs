@@ -21,6 +21,9 @@ public static unsafe class DesktopWindow
     /// <summary>Frames left out of <see cref="WindowRunStats.DrawAllocatedBytes"/> while caches fill.</summary>
     private const int WarmUpFrames = 30;
 
+    /// <summary>Corners handed to raylib's batch by every window so far (shapes, sky and text), for benchmarks.</summary>
+    public static long VerticesDrawn => Paint.Vertices;
+
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
@@ -40,14 +43,18 @@ public static unsafe class DesktopWindow
             throw new ArgumentOutOfRangeException(nameof(options), fixedDt, $"FixedFrameSeconds must be above 0 and at most {MaxFrameSeconds} s.");
         LastRun = null;
 
+        var fontAtlas = TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
+        // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
+            DiscardWhenDone(fontAtlas);
             return 1;
         }
         RaylibAudioBackend? audio = null;
@@ -67,7 +74,7 @@ public static unsafe class DesktopWindow
             audio = new RaylibAudioBackend();
             var runtime = makeRuntime(audio);
             audio.AttachLog(line => runtime.Log.Info(line));
-            text = TextPainter.Load(SystemFont.Find());
+            text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             runtime.Log.Info($"Window: text uses {text.Description}");
 
             var loop = new FrameLoop(runtime, audio, text, options);
@@ -77,11 +84,16 @@ public static unsafe class DesktopWindow
         }
         finally
         {
+            if (text is null) DiscardWhenDone(fontAtlas);
             text?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A font that was never uploaded (the window failed, or the world did) still frees its memory.</summary>
+    private static void DiscardWhenDone(Task<FontAtlas?> atlas) =>
+        atlas.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     private sealed class FrameLoop
     {
@@ -95,6 +107,7 @@ public static unsafe class DesktopWindow
         private long _frames;
         private double _workSeconds;
         private long _drawAllocated;
+        private long _vertices;
         private bool _focused = true;
 
         public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options)
@@ -156,7 +169,9 @@ public static unsafe class DesktopWindow
 
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long vertices = Paint.Vertices;
             DrawScene(toDrawable);
+            _vertices += Paint.Vertices - vertices;
             if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             _workSeconds += work;
@@ -226,7 +241,8 @@ public static unsafe class DesktopWindow
             return new WindowRunStats(_frames,
                 _frames > 0 ? elapsed / _frames : 0,
                 _frames > 0 ? _workSeconds / _frames : 0,
-                _drawAllocated);
+                _drawAllocated,
+                _frames > 0 ? (double)_vertices / _frames : 0);
         }
 
         /// <summary>Draws the final state once more and saves it as a PNG (written whole, beside its target first).</summary>

@@ -35,4 +35,5 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
 /// <param name="MeanFrameSeconds">Mean real time between frames (includes waiting for vsync).</param>
 /// <param name="MeanWorkSeconds">Mean time a frame spent on input, the game and building the picture, before the swap.</param>
 /// <param name="DrawAllocatedBytes">Bytes the renderers allocated over all frames after the first few (warm-up).</param>
-public sealed record WindowRunStats(long Frames, double MeanFrameSeconds, double MeanWorkSeconds, long DrawAllocatedBytes);
+/// <param name="MeanVertices">Corners handed to raylib per frame, on average, shapes and text alike.</param>
+public sealed record WindowRunStats(long Frames, double MeanFrameSeconds, double MeanWorkSeconds, long DrawAllocatedBytes, double MeanVertices);

@@ -8,14 +8,12 @@ namespace Cloudhook.Game;
 
 /// <summary>
 /// A bot that plays the endless run with a player's means only: it looks at the screen (object positions) and taps
-/// screen points. It grabs the next anchor ahead and above when one is in reach, and lets go on the upswing. Used for
-/// demos, soak runs, benchmarks and tests.
+/// screen points. It grabs the next anchor ahead and above when one is in reach, and lets go on the upswing. When the
+/// figure comes to rest on an anchor it climbs off by a rope to something ahead and above, and on the screens that
+/// stop a run it presses what plays on (watch, resume, restart). Used for demos, soak runs, benchmarks and tests.
 /// </summary>
 public sealed class Autoplayer : ITouchDriver
 {
-    /// <summary>Frames a tap is held, and the least number of frames between taps.</summary>
-    private const int HoldFrames = 2, GapFrames = 3;
-
     /// <summary>Where, relative to the torso, an anchor is best grabbed from (world units).</summary>
     private static readonly Vector2 IdealGrab = new(9f, 9f);
 
@@ -24,9 +22,7 @@ public sealed class Autoplayer : ITouchDriver
     /// <summary>Lowest height a swing's arc should reach, in world units above the ground's mean.</summary>
     private const float SafeArcBottom = 5f;
 
-    private int _holdLeft;
-    private int _gap;
-    private Vector2 _touch;
+    private readonly TapFinger _finger = new();
     private double _swingStarted;
     private double _releasedAt = double.NegativeInfinity;
 
@@ -41,20 +37,24 @@ public sealed class Autoplayer : ITouchDriver
     private const float ReleaseLean = 0.7f;
     private SwingScript? _controller;
 
+    /// <summary>
+    /// The figure counts as stuck when it lies on an anchor and its torso stays within this radius (world
+    /// units) for this long (scaled seconds): on a roof or a cloud, roping the very anchor it lies on. Hanging still
+    /// below an anchor is left to the swing's own time limit.
+    /// </summary>
+    private const float StillRadius = 2f;
+    private const double StillSeconds = 3;
+
+    private Vector2 _stillAt;
+    private double _stillSince;
+    private readonly PlayAgainButtons _playAgain = new();
+
     public int Taps { get; private set; }
 
     public Vector2? Next(Runtime runtime)
     {
-        if (_holdLeft > 0)
-        {
-            _holdLeft--;
-            return _touch;
-        }
-        if (_gap > 0)
-        {
-            _gap--;
-            return null;
-        }
+        if (_finger.Busy(out var touch)) return touch;
+        if (_playAgain.Next(runtime) is { } button) return Tap(button);
         if (_controller is not { IsAlive: true }) _controller = runtime.FindFirst<SwingScript>();
         var c = _controller;
         if (c is null || runtime.Clock.TimeScale == 0 || c.torso is not { IsAlive: true } torso) return null;
@@ -62,11 +62,16 @@ public sealed class Autoplayer : ITouchDriver
         var camera = runtime.MainCamera;
         if (body is null || camera is null) return null;
 
-        if (!body.IsDynamic)
-            return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
-
         Vector2 t = torso.Transform.Position2;
+        double now = runtime.Clock.FixedTime;
+        if (!body.IsDynamic)
+        {
+            BeginStill(t, now);
+            return Tap(new Vector2(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.5f));
+        }
+
         Vector2 v = body.Velocity;
+        bool stuck = IsStill(t, now) && LiesOnAnchor(runtime, t);
         if (c.IsInSwing)
         {
             double held = runtime.Clock.FixedTime - _swingStarted;
@@ -85,23 +90,37 @@ public sealed class Autoplayer : ITouchDriver
 
         // Let a release carry the figure a moment before looking for the next hold, unless it is getting low.
         if (runtime.Clock.FixedTime - _releasedAt < FlightSeconds && t.Y > LowY) return null;
-        var target = ChooseAnchor(runtime, camera, c, t, v);
+        var target = ChooseAnchor(runtime, camera, c, t, v, stuck);
         if (target is not { } screen) return null;
         _swingStarted = runtime.Clock.FixedTime;
+        // A rope to climb off by gets its own time to carry the figure away before it counts as stuck again.
+        if (stuck) BeginStill(t, now);
         return Tap(screen);
+    }
+
+    private void BeginStill(Vector2 torso, double now)
+    {
+        _stillAt = torso;
+        _stillSince = now;
+    }
+
+    private bool IsStill(Vector2 torso, double now)
+    {
+        if (Vector2.DistanceSquared(torso, _stillAt) > StillRadius * StillRadius) BeginStill(torso, now);
+        return now - _stillSince > StillSeconds;
     }
 
     private Vector2 Tap(Vector2 screen)
     {
-        _touch = screen;
-        _holdLeft = HoldFrames - 1;
-        _gap = GapFrames;
         Taps++;
-        return screen;
+        return _finger.Tap(screen);
     }
 
-    /// <summary>The screen point of the best anchor in view: ahead, above, and nearest the ideal spot.</summary>
-    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso, Vector2 velocity)
+    /// <summary>
+    /// The screen point of the best anchor in view: ahead, above, and nearest the ideal spot. A stuck figure takes
+    /// only anchors above it and never the one it lies on, which would hold it where it is.
+    /// </summary>
+    private static Vector2? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso, Vector2 velocity, bool stuck)
     {
         bool falling = velocity.Y < 0;
         bool low = torso.Y < LowY || velocity.Y < -10f;
@@ -110,17 +129,18 @@ public sealed class Autoplayer : ITouchDriver
         float bestScore = float.MaxValue;
         foreach (var obj in runtime.Objects)
         {
-            if (obj.Tag != TagNames.Grab || !obj.ActiveInHierarchy || obj.IsDestroying) continue;
+            if (!IsAnchor(obj)) continue;
             var collider = obj.GetComponent<Collider>();
             if (collider is null) continue;
             // A tall wall swings the figure into itself unless it is grabbed from above its roof.
             if (collider is BoxCollider { Size.Y: > 6f } wall && torso.Y < obj.Transform.Position.Y + wall.Offset.Y + wall.Size.Y / 2 + 1f) continue;
+            if (stuck && LiesOn(obj, collider, torso)) continue;
             Vector2 point = GrabPoint(obj, collider, torso);
             Vector2 d = point - torso;
             // Too close makes a rope too short to swing; too far makes one so long it sweeps the ground.
             // Resting on top of an anchor: anything ahead will do, even level with the figure.
             bool resting = velocity.LengthSquared() < 1f;
-            float minRise = resting ? -3f : 0.5f;
+            float minRise = resting && !stuck ? -3f : 0.5f;
             if (d.X < 3f || d.Y < minRise || d.Length() < MinRope || d.Length() > MaxReach) continue;
             // Wait for the anchor to come near (a short rope swings high), unless the ground is getting close.
             if (!low && !resting && (d.X > NearAhead || (!falling && d.X > 6f))) continue;
@@ -137,6 +157,48 @@ public sealed class Autoplayer : ITouchDriver
             }
         }
         return best;
+    }
+
+    private static bool LiesOnAnchor(Runtime runtime, Vector2 torso)
+    {
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!IsAnchor(obj) || obj.GetComponent<Collider>() is not { } collider) continue;
+            if (LiesOn(obj, collider, torso)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsAnchor(GameObject obj) => obj.Tag == TagNames.Grab && obj.ActiveInHierarchy && !obj.IsDestroying;
+
+    /// <summary>How far (world units) above an anchor's top, or out past its side, the torso may be and still lie on it.</summary>
+    private const float RestingGap = 2.5f;
+
+    /// <summary>
+    /// Whether the torso lies on this anchor: over it and in its upper half or just above. A torso hanging beside or
+    /// under an anchor is held by a rope, not lying on it.
+    /// </summary>
+    private static bool LiesOn(GameObject obj, Collider collider, Vector2 torso)
+    {
+        Vector2 origin = obj.Transform.Position2;
+        switch (collider)
+        {
+            case BoxCollider box:
+            {
+                Vector2 centre = origin + box.Offset;
+                return Math.Abs(torso.X - centre.X) < box.Size.X / 2 + RestingGap
+                       && torso.Y >= centre.Y && torso.Y < centre.Y + box.Size.Y / 2 + RestingGap;
+            }
+            case CircleCollider circle:
+            {
+                Vector2 centre = origin + circle.Offset;
+                return torso.Y >= centre.Y && Vector2.Distance(torso, centre) < circle.Radius + RestingGap;
+            }
+            default:
+                return torso.Y >= origin.Y && Vector2.Distance(torso, origin) < RestingGap;
+        }
     }
 
     private static Vector2 GrabPoint(GameObject obj, Collider collider, Vector2 torso)

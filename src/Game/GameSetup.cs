@@ -28,6 +28,10 @@ public sealed record GameOptions
     /// <summary>Test videos close themselves when done (nobody is there to click in a headless run).</summary>
     public bool AutoCloseAds { get; init; }
 
+    /// <summary>A window on a real desktop: links really open, the probe really asks the network, the device is
+    /// this machine. Headless runs and tests keep to recording and scripted stand-ins.</summary>
+    public bool Windowed { get; init; }
+
     /// <summary>The environment that overrides settings; null reads the process environment.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
 }
@@ -39,7 +43,13 @@ public sealed record GameOptions
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = SceneNames.Endless;
+    public const string FirstScene = SceneNames.Boot;
+
+    /// <summary>The scenes that bring their own scene manager; any other scene started directly gets one made.</summary>
+    private static readonly string[] ScenesWithManager = [FirstScene, SceneNames.Gdpr, SceneNames.Menu];
+
+    /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
+    public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
 
     private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
 
@@ -87,14 +97,14 @@ public static class GameSetup
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
-        runtime.AddService<IUrlOpener>(new UrlOpener(runtime.Log));
-        runtime.AddService<IDeviceInfo>(new DeviceInfo());
+        runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
+        runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
         StorageServices.Register(runtime, settings, dataFolder);
         SwingServices.Register(runtime, settings);
         RunServices.Register(runtime, settings);
         LevelServices.Register(runtime, settings);
         FeedbackServices.Register(runtime, settings);
-        FlowServices.Register(runtime, settings);
+        FlowServices.Register(runtime, settings, options);
         AdsServices.Register(runtime, settings);
         RatingServices.Register(runtime, settings);
         StandinServices.Register(runtime, settings, options);
@@ -111,6 +121,10 @@ public static class GameSetup
             var names = (runtime.Scenes as ContentLibrary)?.SceneNames.Order() ?? Enumerable.Empty<string>();
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
+        // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.
+        if (!ScenesWithManager.Contains(scene) && runtime.Find(ObjectNames.SceneManager) is null &&
+            runtime.FindTemplate(ObjectNames.SceneManager) is { } manager)
+            runtime.Instantiate(manager, System.Numerics.Vector3.Zero);
         runtime.LoadSceneNow(scene);
     }
 

@@ -33,4 +33,10 @@ public static class SceneNames
 {
     public const string Endless = "SampleScene";
     public const string Menu = "Menu";
+
+    /// <summary>The first scene: it only chooses where a start goes.</summary>
+    public const string Boot = "Boot";
+
+    /// <summary>The consent question.</summary>
+    public const string Gdpr = "GDPR";
 }

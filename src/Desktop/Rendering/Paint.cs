@@ -8,9 +8,13 @@ namespace Cloudhook.Desktop.Rendering;
 /// Filled triangles with a colour per corner, straight into raylib's batch, in raylib pixels (top-left origin).
 /// Every edge gets a one-pixel fringe that fades to transparent, so shapes look smooth whether or not the driver
 /// gives us multisampling. Back-face culling is off while the game draws, so winding never hides a shape.
+/// Strips go out as quads (four corners for two triangles, where a triangle list needs six).
 /// </summary>
 internal static class Paint
 {
+    /// <summary>Corners handed to raylib's batch since the process began (text included), for the benchmarks.</summary>
+    public static long Vertices;
+
     /// <summary>Width of the soft edge, in drawable pixels.</summary>
     public const float Feather = 1f;
 
@@ -27,7 +31,8 @@ internal static class Paint
 
     /// <summary>A convex (or centre-visible) shape: a fan around <paramref name="centre"/>, then its soft edge.</summary>
     /// <param name="colours">One colour for all, or one per outline point.</param>
-    public static void FillFan(Vector2 centre, Colour centreColour, ReadOnlySpan<Vector2> ring, ReadOnlySpan<Colour> colours)
+    /// <param name="soft">False when something opaque will cover the edge anyway (see <see cref="CoversEdge"/>).</param>
+    public static void FillFan(Vector2 centre, Colour centreColour, ReadOnlySpan<Vector2> ring, ReadOnlySpan<Colour> colours, bool soft = true)
     {
         int n = ring.Length;
         if (n < 3) return;
@@ -41,11 +46,17 @@ internal static class Paint
             Vertex(ring[j], At(colours, j));
         }
         Rlgl.End();
-        Fringe(ring, colours, outwardSign: 1);
+        if (soft) Fringe(ring, colours, outwardSign: 1);
     }
 
+    /// <summary>
+    /// Whether a stroke of this width and colour hides a fill's soft edge: opaque, and reaching at least a feather
+    /// beyond the outline, so the edge is smoothed by the stroke's own fringe alone.
+    /// </summary>
+    public static bool CoversEdge(float strokeWidth, Colour stroke) => stroke.A == 255 && strokeWidth / 2f >= Feather;
+
     /// <summary>Any simple polygon, from a triangulation of its outline, then its soft edge.</summary>
-    public static void FillTriangles(ReadOnlySpan<Vector2> ring, ReadOnlySpan<Colour> colours, ReadOnlySpan<int> indices)
+    public static void FillTriangles(ReadOnlySpan<Vector2> ring, ReadOnlySpan<Colour> colours, ReadOnlySpan<int> indices, bool soft = true)
     {
         if (indices.Length < 3) return;
         Rlgl.CheckRenderBatchLimit(indices.Length);
@@ -57,7 +68,7 @@ internal static class Paint
                 Vertex(ring[idx], At(colours, idx));
             }
         Rlgl.End();
-        Fringe(ring, colours, outwardSign: 1);
+        if (soft) Fringe(ring, colours, outwardSign: 1);
     }
 
     /// <summary>
@@ -90,8 +101,8 @@ internal static class Paint
         if (n < 3) return;
         // Which side is outside follows from the outline's winding, whichever way round it was built.
         float side = (Triangulator.SignedArea2(ring) > 0 ? -1f : 1f) * outwardSign;
-        Rlgl.CheckRenderBatchLimit(6 * n);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.Begin(DrawMode.Quads);
         Vector2 firstOut = ring[0] + Miter(ring, 0) * (side * Feather);
         Vector2 prevOut = firstOut;
         for (int i = 0; i < n; i++)
@@ -100,8 +111,7 @@ internal static class Paint
             Vector2 nextOut = j == 0 ? firstOut : ring[j] + Miter(ring, j) * (side * Feather);
             Colour ci = At(colours, i), cj = At(colours, j);
             Colour ci0 = ci with { A = 0 }, cj0 = cj with { A = 0 };
-            Vertex(ring[i], ci); Vertex(prevOut, ci0); Vertex(nextOut, cj0);
-            Vertex(ring[i], ci); Vertex(nextOut, cj0); Vertex(ring[j], cj);
+            Vertex(ring[i], ci); Vertex(prevOut, ci0); Vertex(nextOut, cj0); Vertex(ring[j], cj);
             prevOut = nextOut;
         }
         Rlgl.End();
@@ -114,8 +124,8 @@ internal static class Paint
         if (n < 2 || width <= 0.05f) return;
         float hw = width / 2f;
         Colour clear = colour with { A = 0 };
-        Rlgl.CheckRenderBatchLimit(18 * n);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(12 * n);
+        Rlgl.Begin(DrawMode.Quads);
         Vector2 m0 = Miter(ring, 0);
         Vector2 pm = m0, pp = ring[0];
         for (int i = 1; i <= n; i++)
@@ -175,14 +185,14 @@ internal static class Paint
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Colour ca, Colour cb)
     {
         // a and d carry the first colour, b and c the second: the fade runs across the strip.
-        Vertex(a, ca); Vertex(b, cb); Vertex(c, cb);
-        Vertex(a, ca); Vertex(c, cb); Vertex(d, ca);
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cb); Vertex(d, ca);
     }
 
     private static Colour At(ReadOnlySpan<Colour> colours, int i) => colours.Length == 1 ? colours[0] : colours[i];
 
     private static void Vertex(Vector2 p, Colour c)
     {
+        Vertices++;
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }

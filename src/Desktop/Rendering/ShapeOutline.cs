@@ -4,8 +4,8 @@ using Cloudhook.Engine.Graphics;
 namespace Cloudhook.Desktop.Rendering;
 
 /// <summary>
-/// The outline of a shape in its object's local units (offset applied), counter-clockwise. Curves get more points
-/// the bigger they appear, so a sun filling the screen stays round and a distant pebble stays cheap.
+/// The outline of a shape in its object's local units (offset applied), counter-clockwise. Curves get as many points
+/// as their size on screen needs, so a sun filling the screen stays round and a distant pebble stays cheap.
 /// </summary>
 internal static class ShapeOutline
 {
@@ -54,9 +54,19 @@ internal static class ShapeOutline
         }
     }
 
-    /// <summary>Segments for a full turn of a curve of this radius in pixels: about one every 4 px, within bounds.</summary>
-    public static int SegmentsFor(float radiusPixels) =>
-        Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radiusPixels / 4f), 16, 160);
+    /// <summary>How far a chord may fall inside the true curve, in pixels: well under the one-pixel soft edge.</summary>
+    public const float MaxChordError = 0.25f;
+
+    /// <summary>
+    /// Segments for a full turn of a curve of this radius in pixels: the fewest whose chords stay within
+    /// <see cref="MaxChordError"/> of the curve, within bounds.
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels)
+    {
+        if (!(radiusPixels > MaxChordError)) return 8;
+        float halfAngle = MathF.Acos(1f - MaxChordError / radiusPixels);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / halfAngle), 8, 160);
+    }
 
     /// <summary>Appends an ellipse; <paramref name="ppu"/> is pixels per unit of the radii (1 when they are pixels).</summary>
     public static void Ellipse(Vector2 c, float rx, float ry, float ppu, PointBuffer into, int segments = 0)

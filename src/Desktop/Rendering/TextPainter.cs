@@ -33,18 +33,30 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>What was loaded, for the log.</summary>
     public string Description { get; }
 
-    /// <summary>Loads the system font if there is one, else the built-in font. Needs the window to exist.</summary>
-    public static TextPainter Load(string? path)
+    /// <summary>
+    /// Finds and rasterises the system font, off the calling thread: nothing in it needs the window, so it runs
+    /// while the window opens. Null in the task when there is no usable font.
+    /// </summary>
+    public static Task<FontAtlas?> Prepare() =>
+        Task.Run(() => SystemFont.Find() is { } path ? FontAtlas.Rasterise(path, LoadSize, Codepoints()) : null);
+
+    /// <summary>
+    /// Uploads a prepared system font, or falls back to the built-in font when there is none. Needs the window to
+    /// exist. Takes ownership of <paramref name="atlas"/>.
+    /// </summary>
+    public static TextPainter Load(FontAtlas? atlas)
     {
-        if (path is not null)
+        if (atlas is not null)
         {
-            int[] codepoints = Codepoints();
-            Font font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            using (atlas)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new TextPainter(font, owned: true, spacingPerPixel: 0f, $"font {path} at {LoadSize} px");
+                Font font = atlas.TakeFont();
+                if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                {
+                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                    return new TextPainter(font, owned: true, spacingPerPixel: 0f, $"font {atlas.Path} at {LoadSize} px");
+                }
+                Raylib.UnloadFont(font);
             }
         }
         // The built-in font is a 10 px bitmap; raylib spaces it by a tenth of the size.
@@ -89,12 +101,22 @@ internal sealed unsafe class TextPainter : IDisposable
                     _ => x + (width - w) / 2f,
                 };
                 var pos = new Vector2(left, top + line * lineHeight);
+                Paint.Vertices += 4L * Glyphs(buffer + start, end - start) * (shadow ? 6 : 1);
                 if (shadow) DrawShadow((sbyte*)(buffer + start), pos, size, spacing, colour);
                 Raylib.DrawTextEx(_font, (sbyte*)(buffer + start), pos, size, spacing, Paint.ToRaylib(colour));
                 buffer[end] = saved;
                 start = end + 1;
             }
         }
+    }
+
+    /// <summary>Characters that draw a quad: UTF-8 lead bytes that are not spaces.</summary>
+    private static int Glyphs(byte* text, int length)
+    {
+        int n = 0;
+        for (int i = 0; i < length; i++)
+            if (text[i] != (byte)' ' && (text[i] & 0xC0) != 0x80) n++;
+        return n;
     }
 
     /// <summary>A soft drop shadow: a few faint copies spread around an offset below the text.</summary>

@@ -17,6 +17,7 @@ internal sealed class UiRenderer
 
     /// <summary>A ring's band, as a fraction of its outer radius (the panel box has no separate thickness).</summary>
     internal const float RingThickness = 0.18f;
+    private const float DisabledAlpha = 0.4f;
 
     private readonly TextPainter _text;
     private readonly List<Canvas> _canvases = new();
@@ -30,7 +31,7 @@ internal sealed class UiRenderer
     public void Draw(Runtime runtime)
     {
         _screenHeight = runtime.Screen.Height;
-        CollectCanvases(runtime);
+        runtime.Ui.CollectCanvases(_canvases);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -39,40 +40,23 @@ internal sealed class UiRenderer
         _canvases.Clear();
     }
 
-    /// <summary>
-    /// The same set and order as <see cref="UiSystem.Canvases"/> (sort order, then creation), gathered into a kept
-    /// list: objects are held in creation order, so a stable sort on the sort order alone gives it.
-    /// </summary>
-    private void CollectCanvases(Runtime runtime)
-    {
-        _canvases.Clear();
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            var canvas = obj.GetComponent<Canvas>();
-            if (canvas is null || !obj.ActiveInHierarchy) continue;
-            // Insertion keeps equal sort orders in creation order; there are only ever a handful of canvases.
-            int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;
-            _canvases.Insert(at, canvas);
-        }
-    }
-
     private void Visit(UiSystem ui, Canvas canvas, GameObject obj, bool isRoot)
     {
         if (!obj.ActiveSelf) return;
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // a nested canvas draws in its own turn
         var components = obj.Components;
-        bool pressed = false;
+        bool pressed = false, disabled = false;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is UiButton { IsPressed: true, Interactable: true }) pressed = true;
+            if (components[i] is UiButton { Interactable: false }) disabled = true;
+        }
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case UiImage image:
-                    DrawImage(image, ui.Layout(obj), ui.Scale(canvas), pressed);
+                    DrawImage(image, ui.Layout(obj), ui.Scale(canvas), pressed, disabled);
                     break;
                 case UiText text:
                     DrawText(text, ui.Layout(obj), ui.Scale(canvas));
@@ -85,10 +69,11 @@ internal sealed class UiRenderer
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);
 
-    private void DrawImage(UiImage image, ScreenRect box, float scale, bool pressed)
+    private void DrawImage(UiImage image, ScreenRect box, float scale, bool pressed, bool disabled)
     {
         if (box.Width <= 0 || box.Height <= 0 || image.Alpha <= 0) return;
-        Colour fill = Paint.Scale(image.Colour, image.Alpha);
+        // A control that cannot be pressed yet (accept before a star is chosen) shows through faintly.
+        Colour fill = Paint.Scale(image.Colour, disabled ? image.Alpha * DisabledAlpha : image.Alpha);
         if (pressed) fill = Paint.Darken(fill, PressedShade);
         Colour track = Paint.Scale(image.Track, image.Alpha);
         var rect = ToRaylib(box);

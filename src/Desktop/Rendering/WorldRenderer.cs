@@ -19,16 +19,18 @@ internal sealed class WorldRenderer
     private readonly IndexBuffer _indices = new();
     private Colour[] _colours = new Colour[64];
 
+    private static void DrawSky(Colour top, Colour bottom, Screen screen)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(top), Paint.ToRaylib(bottom));
+        Paint.Vertices += 4;
+    }
+
     public void Draw(Runtime runtime)
     {
         var screen = runtime.Screen;
         var camera = runtime.MainCamera;
-        if (camera is null)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(Camera.DefaultSkyTop), Paint.ToRaylib(Camera.DefaultSkyBottom));
-            return;
-        }
-        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, Paint.ToRaylib(camera.SkyTop), Paint.ToRaylib(camera.SkyBottom));
+        DrawSky(camera?.SkyTop ?? Camera.DefaultSkyTop, camera?.SkyBottom ?? Camera.DefaultSkyBottom, screen);
+        if (camera is null) return;
         var view = new View(camera, screen);
         _list.Build(runtime, view);
         foreach (ref readonly var item in _list.Items)
@@ -91,13 +93,15 @@ internal sealed class WorldRenderer
             colours = new ReadOnlySpan<Colour>(in shape.Colour);
         }
 
+        bool stroked = shape.Outline is { A: > 0 };
+        bool soft = !(stroked && Paint.CoversEdge(shape.OutlineWidth * ppu, shape.Outline!.Value));
         if (shape.Colour.A > 0 || shape.GradientBottom is { A: > 0 })
         {
-            if (convex) Paint.FillFan(centre, centreColour, _pixels.Span, colours);
+            if (convex) Paint.FillFan(centre, centreColour, _pixels.Span, colours, soft);
             else
             {
                 _triangulator.Triangulate(_pixels.Span, _indices);
-                Paint.FillTriangles(_pixels.Span, colours, _indices.Span);
+                Paint.FillTriangles(_pixels.Span, colours, _indices.Span, soft);
             }
         }
         if (shape.Outline is { A: > 0 } outline)

@@ -6,6 +6,8 @@ namespace Cloudhook.Engine.Content;
 /// <summary>What an object entry says about the object itself; unset parts fall back to a template root's, then to the engine's defaults.</summary>
 internal sealed record ObjectHeader(string? Name, string? Tag, bool? Active, Vector3? Position, float? Rotation, Vector2? Scale)
 {
+    public static readonly ObjectHeader Empty = new(null, null, null, null, null, null);
+
     /// <summary>This header's values where given, <paramref name="inner"/>'s elsewhere (an instance over its template's root).</summary>
     public ObjectHeader Over(ObjectHeader inner) => new(
         Name ?? inner.Name, Tag ?? inner.Tag, Active ?? inner.Active,

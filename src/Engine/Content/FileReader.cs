@@ -12,6 +12,10 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
     private static readonly string[] FragmentKeys = { "objects" };
     private static readonly string[] PhysicsKeys = { "gravity" };
     private static readonly string[] ObjectKeys = { "name", "tag", "active", "keepOnLoad", "position", "rotation", "scale", "template", "overrides", "components", "children" };
+    // A world a million units across is far beyond any scene; past it float steps grow coarse enough to jitter.
+    private static readonly Core.LimitsAttribute PositionLimits = new(-1e6, 1e6);
+    private static readonly Core.LimitsAttribute ScaleLimits = new(-1e4, 1e4);
+    private static readonly Core.LimitsAttribute GravityLimits = new(-1000, 1000);
     private static readonly string[] OverrideKeys = { "tag", "active", "position", "rotation", "scale", "<Component>.<field>" };
 
     public FilePlan ReadScene(JsonNode root, SourceFile file)
@@ -64,7 +68,8 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, UnknownKey(key, "physics", PhysicsKeys));
                 continue;
             }
-            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity })
+            if (values.Read(value, typeof(System.Numerics.Vector2), null, file) is ConstantValue { Value: System.Numerics.Vector2 gravity }
+                && values.Within(value, gravity, GravityLimits, "gravity", file))
                 plan.Gravity = gravity;
         }
     }
@@ -77,13 +82,11 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
             return null;
         }
 
-        string? name = null, tag = null;
-        bool? active = null;
-        System.Numerics.Vector3? position = null;
-        float? rotation = null;
-        System.Numerics.Vector2? scale = null;
+        string? name = null;
+        var header = ObjectHeader.Empty;
         foreach (var (key, value) in node.Properties)
         {
+            if (ReadHeaderKey(key, value, file, ref header)) continue;
             switch (key)
             {
                 case "name":
@@ -92,23 +95,6 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                     else if (value.Text.Contains('/'))
                         file.Error(value, $"expected a name without '/' (references use '/' between names in a path), got {value.Describe()}");
                     else name = value.Text;
-                    break;
-                case "tag":
-                    if (value.Kind == JsonKind.String) tag = value.Text;
-                    else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
-                    break;
-                case "active":
-                    if (value.Kind == JsonKind.Bool) active = value.Bool;
-                    else file.Error(value, $"expected true or false, got {value.Describe()}");
-                    break;
-                case "position":
-                    position = values.Vector3Of(value, file);
-                    break;
-                case "rotation":
-                    rotation = values.FloatOf(value, file);
-                    break;
-                case "scale":
-                    scale = values.ScaleOf(value, file);
                     break;
                 case "keepOnLoad":
                 case "template":
@@ -127,7 +113,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         if (name is null && node.Get("name") is null && template is null)
             file.Error(node, "missing \"name\": expected a non-empty string naming the object");
 
-        var plan = new NodePlan(node, new ObjectHeader(name, tag, active, position, rotation, scale), file);
+        var plan = new NodePlan(node, header with { Name = name }, file);
         if (template is not null) ReadTemplateKey(template, plan, file);
         if (node.Get("overrides") is { } overrides)
         {
@@ -237,33 +223,41 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(body, $"expected an object of values for '{path}', got {body.Describe()}");
                 continue;
             }
-            string? tag = null;
-            bool? active = null;
-            System.Numerics.Vector3? position = null;
-            float? rotation = null;
-            System.Numerics.Vector2? scale = null;
+            var header = ObjectHeader.Empty;
             var fields = new List<FieldOverride>();
             foreach (var (key, value) in body.Properties)
-            {
-                switch (key)
-                {
-                    case "tag":
-                        if (value.Kind == JsonKind.String) tag = value.Text;
-                        else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
-                        break;
-                    case "active":
-                        if (value.Kind == JsonKind.Bool) active = value.Bool;
-                        else file.Error(value, $"expected true or false, got {value.Describe()}");
-                        break;
-                    case "position": position = values.Vector3Of(value, file); break;
-                    case "rotation": rotation = values.FloatOf(value, file); break;
-                    case "scale": scale = values.ScaleOf(value, file); break;
-                    default:
-                        if (ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
-                        break;
-                }
-            }
-            plan.Overrides.Add(new OverridePlan(body, path, new ObjectHeader(null, tag, active, position, rotation, scale), fields.ToArray()));
+                if (!ReadHeaderKey(key, value, file, ref header) && ReadFieldOverride(key, value, file) is { } field) fields.Add(field);
+            plan.Overrides.Add(new OverridePlan(body, path, header, fields.ToArray()));
+        }
+    }
+
+    /// <summary>One of the header keys an object and an override share; false for any other key.</summary>
+    private bool ReadHeaderKey(string key, JsonNode value, SourceFile file, ref ObjectHeader header)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (value.Kind == JsonKind.String) header = header with { Tag = value.Text };
+                else file.Error(value, $"expected a string for the tag, got {value.Describe()}");
+                return true;
+            case "active":
+                if (value.Kind == JsonKind.Bool) header = header with { Active = value.Bool };
+                else file.Error(value, $"expected true or false, got {value.Describe()}");
+                return true;
+            case "position":
+                var position = values.Vector3Of(value, file);
+                if (values.Within(value, position, PositionLimits, "position", file)) header = header with { Position = position };
+                return true;
+            case "rotation":
+                header = header with { Rotation = values.FloatOf(value, file) };
+                return true;
+            case "scale":
+                var scale = values.ScaleOf(value, file);
+                if (scale is not { } s || (s.X != 0 && s.Y != 0 && values.Within(value, s, ScaleLimits, "scale", file))) header = header with { Scale = scale };
+                else if (s.X == 0 || s.Y == 0) file.Error(value, $"expected a scale without a 0 in it (an object of no size), got {value.Describe()}");
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -288,7 +282,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
             file.Error(value, shape.UnknownMember(key[(dot + 1)..]));
             return null;
         }
-        return values.Read(value, member.Type, member.Nullability, file) is { } read
+        return values.ReadMember(value, member, file) is { } read
             ? new FieldOverride(value, type, new MemberValue(member, read))
             : null;
     }
@@ -339,7 +333,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 file.Error(value, shape.UnknownMember(key));
                 continue;
             }
-            if (values.Read(value, member.Type, member.Nullability, file) is not { } plan) continue;
+            if (values.ReadMember(value, member, file) is not { } plan) continue;
             (plan.NeedsObjects ? references : plain).Add(new MemberValue(member, plan));
         }
         return new ComponentPlan(type, components.Factory(type), plain.ToArray(), references.ToArray());

@@ -13,8 +13,12 @@ internal sealed class MemberShape
         Name = member.Name;
         Type = type;
         Nullability = nullability;
+        Limits = member.GetCustomAttribute<Core.LimitsAttribute>();
         _set = Delegates.Setter(member);
     }
+
+    /// <summary>The range content must keep to, where the member declares one.</summary>
+    public Core.LimitsAttribute? Limits { get; }
 
     public string Name { get; }
     public Type Type { get; }

@@ -53,6 +53,37 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         return null;
     }
 
+    /// <summary>A member's value, kept to the member's limits where it declares them.</summary>
+    public ValuePlan? ReadMember(JsonNode node, MemberShape member, SourceFile file)
+    {
+        var plan = Read(node, member.Type, member.Nullability, file);
+        if (plan is ConstantValue { Value: { } value } && member.Limits is { } limits && !Within(value, limits))
+        {
+            file.Error(node, $"expected {(value is Vector2 or Vector3 ? "each part" : "a number")} {limits.Describe()} for {member.Name}, got {node.Describe()}");
+            return null;
+        }
+        return plan;
+    }
+
+    /// <summary>A value checked against limits that the file format itself sets (positions, scales, gravity).</summary>
+    public bool Within(JsonNode node, object? value, LimitsAttribute limits, string what, SourceFile file)
+    {
+        if (value is null || Within(value, limits)) return true;
+        file.Error(node, $"expected each part of the {what} {limits.Describe()}, got {node.Describe()}");
+        return false;
+    }
+
+    private static bool Within(object value, LimitsAttribute limits) => value switch
+    {
+        float f => limits.Allows(f),
+        double d => limits.Allows(d),
+        int i => limits.Allows(i),
+        long l => limits.Allows(l),
+        Vector2 v => limits.Allows(v.X) && limits.Allows(v.Y),
+        Vector3 v => limits.Allows(v.X) && limits.Allows(v.Y) && limits.Allows(v.Z),
+        _ => true,
+    };
+
     /// <summary>A position: [x, y] or [x, y, z].</summary>
     public Vector3? Vector3Of(JsonNode node, SourceFile file) =>
         Floats(node, 2, 3, typeof(Vector3), file) is { } v ? new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0f) : null;
@@ -311,7 +342,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
                 ok = false;
                 continue;
             }
-            var plan = Read(value, member.Type, member.Nullability, file);
+            var plan = ReadMember(value, member, file);
             if (plan is null) ok = false;
             else members.Add(new MemberValue(member, plan));
         }

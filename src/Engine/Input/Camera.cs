@@ -14,6 +14,7 @@ public sealed class Camera : Component
     public const string MainTag = "MainCamera";
 
     /// <summary>Half the visible height, in world units. Raising it zooms out.</summary>
+    [Limits(0, 1e5, AboveMin = true)]
     public float OrthographicSize = 10f;
 
     /// <summary>The sky of a camera whose scene names none, and of a frame with no camera at all.</summary>

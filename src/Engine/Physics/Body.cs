@@ -32,6 +32,7 @@ public sealed partial class Body : Component
     /// it shove lighter bodies harder in contacts; it does not change how fast gravity pulls it. Read when the
     /// body's colliders are made, so a later change has no effect.
     /// </summary>
+    [Limits(0, 1e6, AboveMin = true)]
     public float Mass = 1f;
 
     /// <summary>

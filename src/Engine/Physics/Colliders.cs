@@ -52,6 +52,7 @@ public abstract class Collider : Component
 public sealed class CircleCollider : Collider
 {
     /// <summary>Radius in metres before scaling (by the larger of the object's scale axes); at least 0.01 after it.</summary>
+    [Limits(0, 1e4, AboveMin = true)]
     public float Radius = 0.5f;
 
     internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
@@ -67,6 +68,7 @@ public sealed class CircleCollider : Collider
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full width and height in metres before scaling; each half is at least 0.01 after it.</summary>
+    [Limits(0, 1e4, AboveMin = true)]
     public Vector2 Size = Vector2.One;
 
     /// <summary>Turns the box about its centre, in degrees, counter-clockwise.</summary>

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Cloudhook.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
@@ -7,20 +9,46 @@ public readonly record struct LogEntry(double Time, long Frame, LogLevel Level, 
 
 /// <summary>
 /// The engine log. Everything goes through here so the host can mirror it to a console, a trace file, or a test's
-/// assertions. The clock is injected: the log never reads the wall clock.
+/// assertions. Every line reaches <see cref="Written"/>; only the latest few are kept in memory, so hours of play
+/// cost no more memory than a minute. The clock is injected: the log never reads the wall clock.
 /// </summary>
 public sealed class Log
 {
-    private readonly List<LogEntry> _entries = new();
+    public const int DefaultCapacity = 256;
+
+    private LogEntry[] _ring = new LogEntry[DefaultCapacity];
+    private int _start;
+    private int _count;
+    private readonly Recent _recent;
     private Func<(double time, long frame)> _clock = () => (0, 0);
+
+    public Log() => _recent = new Recent(this);
 
     /// <summary>Raised for every line, on the thread that wrote it (always the main thread in play).</summary>
     public event Action<LogEntry>? Written;
 
-    /// <summary>How many lines are kept in memory for tests and the trace; older ones are dropped first.</summary>
-    public int Capacity { get; set; } = 10_000;
+    /// <summary>How many of the latest lines are kept in memory for tests and tools; older ones are dropped first.</summary>
+    public int Capacity
+    {
+        get => _ring.Length;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            if (value == _ring.Length) return;
+            var kept = new LogEntry[value];
+            int keep = Math.Min(_count, value);
+            for (int i = 0; i < keep; i++) kept[i] = At(_count - keep + i);
+            _ring = kept;
+            _start = 0;
+            _count = keep;
+        }
+    }
 
-    public IReadOnlyList<LogEntry> Entries => _entries;
+    /// <summary>Lines written since the log was made, including those no longer kept.</summary>
+    public long TotalWritten { get; private set; }
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries => _recent;
 
     public void UseClock(Func<(double time, long frame)> clock) => _clock = clock;
 
@@ -32,11 +60,51 @@ public sealed class Log
     {
         var (time, frame) = _clock();
         var entry = new LogEntry(time, frame, level, message);
-        if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count / 2);
-        _entries.Add(entry);
+        if (_count < _ring.Length)
+        {
+            _ring[(_start + _count) % _ring.Length] = entry;
+            _count++;
+        }
+        else
+        {
+            _ring[_start] = entry;
+            _start = (_start + 1) % _ring.Length;
+        }
+        TotalWritten++;
         Written?.Invoke(entry);
     }
 
-    public bool Contains(string message) => _entries.Exists(e => e.Message == message);
-    public int Count(string message) => _entries.Count(e => e.Message == message);
+    /// <summary>Whether a kept line reads exactly <paramref name="message"/>.</summary>
+    public bool Contains(string message) => Count(message) > 0;
+
+    /// <summary>How many kept lines read exactly <paramref name="message"/>.</summary>
+    public int Count(string message)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if (At(i).Message == message) n++;
+        return n;
+    }
+
+    private LogEntry At(int index) => _ring[(_start + index) % _ring.Length];
+
+    /// <summary>The ring seen as a list, without copying it.</summary>
+    private sealed class Recent : IReadOnlyList<LogEntry>
+    {
+        private readonly Log _log;
+
+        public Recent(Log log) => _log = log;
+
+        public int Count => _log._count;
+
+        public LogEntry this[int index] =>
+            (uint)index < (uint)_log._count ? _log.At(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<LogEntry> GetEnumerator()
+        {
+            for (int i = 0; i < _log._count; i++) yield return _log.At(i);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

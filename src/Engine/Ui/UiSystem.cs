@@ -18,7 +18,7 @@ public sealed class UiSystem
 {
     private readonly Runtime _runtime;
     private UiButton? _pressed;
-    private readonly List<UiButton> _hits = new();
+    private readonly List<Canvas> _canvases = new();
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -65,22 +65,50 @@ public sealed class UiSystem
     /// <summary>Active canvases in draw order (back to front).</summary>
     public List<Canvas> Canvases()
     {
-        var list = _runtime.FindAll<Canvas>();
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Serial.CompareTo(b.GameObject.Serial));
+        var list = new List<Canvas>();
+        CollectCanvases(list);
         return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the active canvases in draw order: sort order, then
+    /// creation. Objects are held in creation order, so inserting behind every equal sort order keeps it.
+    /// </summary>
+    public void CollectCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            var canvas = obj.GetComponent<Canvas>();
+            if (canvas is null || !obj.ActiveInHierarchy) continue;
+            // There are only ever a handful of canvases.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > canvas.SortOrder) at--;
+            into.Insert(at, canvas);
+        }
     }
 
     /// <summary>The front-most interactable button under a point, if any.</summary>
     public UiButton? ButtonAt(Vector2 point)
     {
+        // A press walks the UI without allocating: the canvas list is kept and the tree is walked by index.
+        CollectCanvases(_canvases);
         UiButton? best = null;
-        foreach (var canvas in Canvases())
-            foreach (var obj in canvas.GameObject.SelfAndDescendants())
-            {
-                if (!obj.ActiveInHierarchy) continue;
-                var button = obj.GetComponent<UiButton>();
-                if (button is { Interactable: true } && Layout(obj).Contains(point)) best = button;
-            }
+        for (int i = 0; i < _canvases.Count; i++) best = LastButtonAt(_canvases[i].GameObject, point) ?? best;
+        _canvases.Clear();
+        return best;
+    }
+
+    /// <summary>The last interactable button under the point in this subtree, depth first, the object before its children.</summary>
+    private UiButton? LastButtonAt(GameObject obj, Vector2 point)
+    {
+        UiButton? best = null;
+        if (obj.ActiveInHierarchy && obj.GetComponent<UiButton>() is { Interactable: true } button && Layout(obj).Contains(point))
+            best = button;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) best = LastButtonAt(children[i].GameObject, point) ?? best;
         return best;
     }
 

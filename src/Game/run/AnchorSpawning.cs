@@ -35,7 +35,7 @@ public static class AnchorSpawning
     {
         var runtime = c.Controller.Runtime;
         if (c.torso is not { IsAlive: true } torso) return;
-        c.cloudlist = runtime.FindAllWithTag(TagNames.Grab);
+        RefillWithTag(c.cloudlist, runtime, TagNames.Grab);
         int? height = widenWithDistance ? DrawCloudHeight(c.score, runtime.Random) : runtime.Random.Range(26, 30);
         if (height is { } h) c.RandCloud = h;
         var at = new Vector2(torso.Transform.Position.X + CloudAhead, c.RandCloud);
@@ -64,5 +64,14 @@ public static class AnchorSpawning
         }
         runtime.Log.Info("Send Ship");
         if (c.HotAir is not null) runtime.Instantiate(c.HotAir, new Vector3(at, 1));
+    }
+
+    /// <summary>The active objects with a tag, into a list kept between spawns, so spawning leaves no garbage behind.</summary>
+    private static void RefillWithTag(List<GameObject> into, Runtime runtime, string tag)
+    {
+        into.Clear();
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Tag == tag && objects[i].ActiveInHierarchy) into.Add(objects[i]);
     }
 }

@@ -3,6 +3,7 @@ using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Time;
 using Cloudhook.Game.Ads;
+using Cloudhook.Game.Standins;
 using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Swing;
 
@@ -31,29 +32,17 @@ public static class RunFlow
     public static void BannerStep(Behaviour from) =>
         from.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<IBannerHost>()?.StartGameplayBanner();
 
+    /// <summary>Takes the bottom banner down at once.</summary>
+    public static void HideBanner(Behaviour from) =>
+        from.Runtime.GetService<IMediationAds>()?.Hide(MediationAdType.BottomBanner);
+
     /// <summary>Fades, waits in real time (so it works from screens that stopped time), then loads.</summary>
     public static IEnumerator FadeAndLoad(Behaviour from, GameObject? fade, string scene, bool resetTimeScale)
     {
         fade?.SetActive(true);
         yield return Wait.Real(FadeSeconds);
         if (resetTimeScale) from.Runtime.Clock.TimeScale = 1;
-        LoadOrFallBack(from.Runtime, scene);
-    }
-
-    /// <summary>
-    /// Loads a scene; a build that does not carry it (the menu is missing from a sandbox build) falls back to the
-    /// endless run and says so rather than leaving the player on a dead screen.
-    /// </summary>
-    public static void LoadOrFallBack(Runtime runtime, string scene)
-    {
-        if (runtime.HasScene(scene))
-        {
-            runtime.LoadScene(scene);
-            return;
-        }
-        string fallback = runtime.HasScene(SceneNames.Endless) ? SceneNames.Endless : runtime.ActiveSceneName;
-        runtime.Log.Warning($"Scene '{scene}' is not in this build; loading '{fallback}' in its place");
-        runtime.LoadScene(fallback);
+        from.Runtime.LoadScene(scene);
     }
 
     public static void Pause(Runtime runtime)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cloudhook.Engine.Core;
+using Cloudhook.Game.Ads;
 
 namespace Cloudhook.Game.Standins;
 
@@ -23,13 +24,19 @@ public sealed record MediationCall(string Name, string Arguments)
 /// initialised (the game initialises it only once the player has answered the consent question); a set time of real
 /// seconds after that, the interstitial and both banner types report loaded. The bottom banner is the test strip
 /// along the bottom edge, the interstitial a full-screen test card (<see cref="TestInterstitialAd"/>). Every call is
-/// recorded in order, so tests can read what the game asked for.
+/// recorded in order, so tests can read what the game asked for; the record keeps the latest <see cref="RecordLength"/>.
 /// </summary>
-public sealed class MediationAds
+public sealed class MediationAds : IMediationAds
 {
     private readonly Runtime _runtime;
     private readonly TestBanner _banner;
-    private readonly List<MediationCall> _calls = new();
+    /// <summary>
+    /// A banner routine asks whether a banner is loaded twice a second for as long as no banner can load (no
+    /// consent, offline), so the record holds only the latest calls and memory stays flat over hours of play.
+    /// </summary>
+    public const int RecordLength = 1000;
+
+    private readonly Queue<MediationCall> _calls = new();
     private readonly List<string> _disabledNetworks = new();
     private double? _initialisedAt;
 
@@ -49,8 +56,11 @@ public sealed class MediationAds
     /// <summary>Real seconds an interstitial stays up before it closes itself, when <see cref="AutoClose"/> is on.</summary>
     public float InterstitialSeconds { get; set; } = 3f;
 
-    /// <summary>Every call so far, oldest first.</summary>
-    public IReadOnlyList<MediationCall> Calls => _calls;
+    /// <summary>The latest calls, oldest first (at most <see cref="RecordLength"/>).</summary>
+    public IReadOnlyCollection<MediationCall> Calls => _calls;
+
+    /// <summary>Every call made since the stand-in was created, including those the record no longer holds.</summary>
+    public long CallCount { get; private set; }
 
     public bool TestMode { get; private set; }
     public IReadOnlyList<string> DisabledNetworks => _disabledNetworks;
@@ -95,13 +105,13 @@ public sealed class MediationAds
 
     public bool IsLoaded(int adType)
     {
-        Record("IsLoaded", adType.ToString(CultureInfo.InvariantCulture));
+        Record("IsLoaded", TypeText(adType));
         return Loaded(adType);
     }
 
     public void Show(int adType)
     {
-        Record("Show", adType.ToString(CultureInfo.InvariantCulture));
+        Record("Show", TypeText(adType));
         if (!Loaded(adType)) return;
         if (adType == MediationAdType.BottomBanner) _banner.Show();
         else if (adType == MediationAdType.Interstitial) ShowInterstitial();
@@ -109,7 +119,7 @@ public sealed class MediationAds
 
     public void Hide(int adType)
     {
-        Record("Hide", adType.ToString(CultureInfo.InvariantCulture));
+        Record("Hide", TypeText(adType));
         if (adType == MediationAdType.BottomBanner) _banner.Hide();
     }
 
@@ -143,7 +153,22 @@ public sealed class MediationAds
         ad.Begin();
     }
 
-    private void Record(string name, string arguments) => _calls.Add(new MediationCall(name, arguments));
+    private void Record(string name, string arguments)
+    {
+        if (_calls.Count == RecordLength) _calls.Dequeue();
+        _calls.Enqueue(new MediationCall(name, arguments));
+        CallCount++;
+    }
+
+    // The ad types the game uses, as written once, so a poll does not format a new string each time.
+    private static string TypeText(int adType) => adType switch
+    {
+        3 => "3",
+        4 => "4",
+        7 => "7",
+        8 => "8",
+        _ => adType.ToString(CultureInfo.InvariantCulture),
+    };
 
     private static string Text(bool value) => value ? "true" : "false";
 }

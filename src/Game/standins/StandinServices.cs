@@ -13,6 +13,8 @@ public static class StandinServices
     public static void Register(Runtime runtime, GameSettings settings, GameOptions options)
     {
         runtime.AddService(new PlacementAds(runtime, settings.AdReadyDelaySeconds, settings.RewardedOutcome) { AutoClose = options.AutoCloseAds });
-        runtime.AddService(new MediationAds(runtime, settings.AdReadyDelaySeconds) { AutoClose = options.AutoCloseAds });
+        var mediation = new MediationAds(runtime, settings.AdReadyDelaySeconds) { AutoClose = options.AutoCloseAds };
+        runtime.AddService(mediation);
+        runtime.AddService<Ads.IMediationAds>(mediation);
     }
 }

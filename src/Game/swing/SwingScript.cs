@@ -196,6 +196,11 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
 
     public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
 
+    /// <summary>Starts the gameplay banner on the scene manager, so it outlives this scene.</summary>
+    public void Showad() => RunFlow.BannerStep(this);
+
+    public void Hidead() => RunFlow.HideBanner(this);
+
     public void GamePause() => RunFlow.Pause(Runtime);
 
     public void GameUnpause() => RunFlow.Unpause(Runtime);

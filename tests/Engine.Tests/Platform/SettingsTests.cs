@@ -153,10 +153,11 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("abcde")]
-    [InlineData("abcdefg")]
-    [InlineData("abc\tef")]
-    [InlineData("abc\u00e9ef")]
+    // Letters no hexadecimal folder name holds, so the check cannot trip over the test's own temporary path.
+    [InlineData("xyzde")]
+    [InlineData("xyzdefg")]
+    [InlineData("xyz\tef")]
+    [InlineData("xyz\u00e9ef")]
     public void A_bad_secret_is_never_echoed(string token)
     {
         File.WriteAllText(UserFile, $$"""{ "token": "{{token.Replace("\t", "\\t")}}" }""");
@@ -197,7 +198,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Broken_json_reports_file_and_position_without_quoting_it()
     {
-        File.WriteAllText(UserFile, "{\n  \"greeting\": \"hi\",\n  \"token\": abcdef\n}");
+        File.WriteAllText(UserFile, "{\n  \"greeting\": \"hi\",\n  \"token\": xyzwvu\n}");
 
         var error = LoadFails();
 
@@ -205,7 +206,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(UserFile, error.Message);
         Assert.Contains("not valid JSON", error.Message);
         Assert.Contains("line 3", error.Message);
-        Assert.DoesNotContain("abcdef", error.Message);
+        Assert.DoesNotContain("xyzwvu", error.Message);
     }
 
     [Theory]

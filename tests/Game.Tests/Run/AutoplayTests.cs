@@ -1,8 +1,11 @@
+using System.Numerics;
+using Cloudhook.Engine.Physics;
+using Cloudhook.Game.Swing;
 using Cloudhook.Game.Tests.Support;
 
 namespace Cloudhook.Game.Tests.Run;
 
-/// <summary>The bot plays two minutes of the endless run by tapping, without touching the ground.</summary>
+/// <summary>The bot plays the endless run by tapping: it stays off the ground, climbs off roofs and plays again.</summary>
 public class AutoplayTests
 {
     [Theory]
@@ -20,6 +23,71 @@ public class AutoplayTests
         Assert.False(w.Log.Contains("SendingGO"));
         Assert.True(w.Torso.Transform.Position.X > 300, $"reached {w.Torso.Transform.Position.X}");
         Assert.True(bot.Taps > 20);
+        Assert.Empty(w.Failures);
+    }
+
+    /// <summary>
+    /// The figure set down at rest on an anchor, with that anchor the handiest one in reach: a rope to it holds the
+    /// figure where it is (against a cloud's side, as seed 2 found at 670 s; on a building's roof), so the bot must
+    /// climb off by an anchor ahead and above within seconds, without a crash.
+    /// </summary>
+    [Theory]
+    [InlineData("Cloud", 20f, -4.3f, -0.25f)]
+    [InlineData("Building1", 0.8f, -3f, 0.9f)]
+    public void The_bot_climbs_off_an_anchor_the_figure_lies_on_within_seconds(string template, float baseY, float along, float lift)
+    {
+        using var w = new GameWorld(seed: 1);
+        w.Tap(w.OpenSky);
+        w.RunUntil(() => w.TorsoBody.IsDynamic, 2, "the figure jumps");
+        foreach (var other in w.Runtime.Objects.Where(o => o.Tag == TagNames.Grab).ToList()) w.Runtime.Destroy(other);
+        var anchor = w.Runtime.Instantiate(w.Runtime.FindTemplate(template)!, new Vector3(w.Torso.Transform.Position.X + 3, baseY, 1));
+        var box = anchor.GetComponent<BoxCollider>()!;
+        float top = anchor.Transform.Position.Y + box.Offset.Y + box.Size.Y / 2;
+        float right = anchor.Transform.Position.X + box.Size.X / 2;
+        SetRigAtRest(w, new Vector2(anchor.Transform.Position.X + along, top + lift));
+
+        w.Host.Driver = new Autoplayer();
+        w.RunUntil(() => w.Torso.Transform.Position.X > right + 20, 15, $"the figure leaves the {template} and swings on");
+        Assert.Equal(0f, w.Endless.gameover);
+        Assert.Empty(w.Failures);
+    }
+
+    /// <summary>Moves every body of the figure so that its torso sits at <paramref name="torsoAt"/>, at rest.</summary>
+    private static void SetRigAtRest(GameWorld w, Vector2 torsoAt)
+    {
+        var shift = new Vector3(torsoAt - w.Torso.Transform.Position2, 0);
+        foreach (var body in w.Endless.CurrentPlayer!.SelfAndDescendants().Select(o => o.GetComponent<Body>()).OfType<Body>())
+        {
+            body.Transform.Position += shift;
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0;
+        }
+    }
+
+    /// <summary>
+    /// After a crash the bot presses what a player presses to play on, once: the offer's watch button (a first
+    /// crash), or the end screen's restart button (a fourth), and then plays the run that follows.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "StartShowAd", "Link")]
+    [InlineData(3, "Restart", "Restart")]
+    public void From_the_offer_and_the_end_screen_the_bot_plays_again(int crashesBefore, string pressed, string playsOn)
+    {
+        using var w = new GameWorld(seed: 1);
+        int loads = 0;
+        w.Runtime.SceneLoaded += _ => loads++;
+        w.Seconds(0.5);
+        w.Endless.gameover = crashesBefore;
+        w.CrashOnce();
+        w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "the run stops on its screen");
+
+        w.Host.Driver = new Autoplayer();
+        w.RunUntil(() => w.Log.Contains(playsOn), 10, $"the bot plays on ({playsOn})");
+        w.RunUntil(() => w.Runtime.Clock.TimeScale == 1 && w.Runtime.Find("Torso")?.GetComponent<Body>() is { IsDynamic: true }, 10, "a figure moves again");
+        float from = w.Torso.Transform.Position.X;
+        w.RunUntil(() => w.Torso.Transform.Position.X > from + 60, 20, "the bot swings on");
+        Assert.Equal(1, w.Log.Count(pressed));
+        Assert.Equal(crashesBefore == 3 ? 1 : 0, loads);
         Assert.Empty(w.Failures);
     }
 }

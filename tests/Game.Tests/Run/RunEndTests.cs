@@ -149,7 +149,14 @@ public class RunEndTests
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
         Assert.Equal(1, w.Runtime.FindAllWithTag("PlayerTag").Count(o => o.Name == "Torso"));
         Assert.True(w.Runtime.Find("Scripts Holder")!.GetComponent<Link>()!.recieved);
+        // The continue link's own step shows: the card's reason switches from the countdown to the video.
+        Assert.Equal((false, true), Reason(w));
     }
+
+    /// <summary>Which of the game-over card's two reasons show: (the offer ran out, no video, no continue).</summary>
+    private static (bool TimeUp, bool NoVideo) Reason(GameWorld w) =>
+        (w.Runtime.FindPath("HUD/GameOverScreen/TimeUp")!.ActiveInHierarchy,
+         w.Runtime.FindPath("HUD/GameOverScreen/NoVideo")?.ActiveInHierarchy ?? false);
 
     [Fact]
     public void Left_alone_the_offer_runs_out_after_334_frames_and_after_a_continue_after_201()
@@ -160,6 +167,8 @@ public class RunEndTests
         w.RunUntil(() => Screens(w).Offer, 5, "the offer shows");
         Assert.Equal(334, CountdownFrames(w));
         Assert.True(Screens(w).GameOver);
+        w.Frames(2);
+        Assert.Equal((true, false), Reason(w));
         Assert.Equal(0, w.Runtime.Find("Scripts Holder")!.GetComponent<Link>()!.AdHolder is { IsAlive: true } ? 1 : 0);
 
         using var again = World();
@@ -262,7 +271,7 @@ public class RunEndTests
 
     [Theory]
     [InlineData("HUD/EndScreen/Card/RestartButton", "SampleScene")]
-    [InlineData("HUD/EndScreen/Card/MenuButton", "SampleScene")] // no menu in this build yet: the endless run stands in
+    [InlineData("HUD/EndScreen/Card/MenuButton", "Menu")]
     public void Restart_and_menu_work_with_time_stopped_after_the_fade(string button, string loads)
     {
         using var w = World();

@@ -139,6 +139,8 @@ public class SpawningTests
         int anchors = w.Runtime.FindAllWithTag(TagNames.Grab).Count;
         w.Seconds(20);
         Assert.Equal(anchors, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
-        Assert.Equal(0, w.Runtime.Timers.Count);
+        // The one timer left is the kept scene manager's connection re-probe, not a spawner.
+        var manager = w.Runtime.Find(ObjectNames.SceneManager)?.GetComponent<Cloudhook.Game.Flow.SceneChanger>();
+        Assert.Equal(manager?.IsInvoking(nameof(manager.WaitForConnection)) == true ? 1 : 0, w.Runtime.Timers.Count);
     }
 }

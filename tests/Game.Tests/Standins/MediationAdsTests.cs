@@ -200,4 +200,19 @@ public class MediationAdsTests
         Assert.True(ads.TestMode);
         Assert.Equal(new[] { "inmobi", "startapp" }, ads.DisabledNetworks);
     }
+
+    [Fact]
+    public void The_record_keeps_the_latest_calls_so_hours_of_banner_polls_stay_flat()
+    {
+        using var w = World();
+        var ads = Ads(w);
+        ads.SetTesting(true);
+        for (int i = 0; i < MediationAds.RecordLength + 9; i++) ads.IsLoaded(MediationAdType.BottomBanner);
+        ads.OnResume();
+
+        Assert.Equal(MediationAds.RecordLength, ads.Calls.Count);
+        Assert.Equal(MediationAds.RecordLength + 11, ads.CallCount);
+        Assert.Equal("IsLoaded(8)", ads.Calls.First().ToString());
+        Assert.Equal("OnResume()", ads.Calls.Last().ToString());
+    }
 }

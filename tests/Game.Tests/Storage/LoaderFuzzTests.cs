@@ -25,7 +25,7 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
     public void No_input_makes_a_load_throw_or_lose_the_file()
     {
         var rng = new Random(20_731);
-        var log = new Log();
+        var log = new Log { Capacity = Inputs + 1 }; // every line kept, so the password check below sees them all
         var store = new SaveStore(_dir.Path, Passwords.Main, log);
         var kinds = Enum.GetValues<Kind>();
         var accepted = new int[kinds.Length];
@@ -39,7 +39,7 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
             byte[] bytes = Make(kind, isList, rng);
             string path = _dir.File(key), aside = path + ".corrupt-1";
             File.WriteAllBytes(path, bytes);
-            int logLines = log.Entries.Count;
+            long logLines = log.TotalWritten;
             var fallback = new List<string>();
             const int intFallback = -918_273;
             string context = $"input {i} ({kind}, {(isList ? "list" : "int")}): {Convert.ToBase64String(bytes)}";
@@ -58,14 +58,14 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
             {
                 Assert.True(!gotDefault && !File.Exists(aside), context);
                 Assert.Equal(bytes, File.ReadAllBytes(path));
-                Assert.Equal(logLines, log.Entries.Count);
+                Assert.Equal(logLines, log.TotalWritten);
                 accepted[(int)kind]++;
             }
             else
             {
                 Assert.True(gotDefault, context);
                 Assert.Equal(bytes, File.ReadAllBytes(aside));
-                Assert.Equal(logLines + 1, log.Entries.Count);
+                Assert.Equal(logLines + 1, log.TotalWritten);
                 Assert.Contains($"'{key}'", log.Entries[^1].Message);
                 File.Delete(aside);
                 setAside[(int)kind]++;

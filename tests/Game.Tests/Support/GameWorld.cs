@@ -17,7 +17,7 @@ public sealed class GameWorld : IDisposable
     private readonly string _dataDir;
     private bool _failuresExpected;
 
-    public GameWorld(string scene = "SampleScene", long seed = 1, string? dataDir = null,
+    public GameWorld(string? scene = "SampleScene", long seed = 1, string? dataDir = null,
         IReadOnlyDictionary<string, string>? environment = null, Action<Runtime>? beforeStart = null,
         string? contentDirectory = null)
     {

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+
+// Start to first frame: the game beside the least a raylib-cs program needs to show one, launched in turns so a
+// busy machine slows both alike. Each launch is timed from Process.Start to the line the program writes once its
+// first frame is on screen. Both are first published the way a player gets them (Release, ReadyToRun where the
+// project asks for it); --game and --minimal time programs already built instead.
+//
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/StartupBench [-- --launches N]
+
+var invariant = CultureInfo.InvariantCulture;
+int launches = 20;
+string? game = null, minimal = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--launches": launches = int.Parse(Value(), NumberStyles.None, invariant); break;
+        case "--game": game = Value(); break;
+        case "--minimal": minimal = Value(); break;
+        default:
+            Console.Error.WriteLine($"StartupBench: unknown option '{args[i]}'. Options: --launches N, --game PATH, --minimal PATH");
+            return 2;
+    }
+}
+if (launches < 1)
+{
+    Console.Error.WriteLine("StartupBench: --launches must be at least 1");
+    return 2;
+}
+
+string root = RepositoryRoot();
+string scratch = Path.Combine(Path.GetTempPath(), "cloudhook-startup-bench-" + Guid.NewGuid().ToString("N"));
+string data = Path.Combine(scratch, "data");
+try
+{
+    game ??= Path.Combine(Publish(Path.Combine(root, "src", "Desktop"), Path.Combine(scratch, "game")), "cloudhook");
+    minimal ??= Path.Combine(Publish(Path.Combine(root, "bench", "MinimalWindow"), Path.Combine(scratch, "minimal")), "MinimalWindow");
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"StartupBench: {e.Message}");
+    return 1;
+}
+
+Console.WriteLine($"Start-up bench: {launches} launches of each, interleaved, {Environment.ProcessorCount} cores");
+Console.WriteLine($"  game:    {game}");
+Console.WriteLine($"  minimal: {minimal}");
+try
+{
+    // One untimed launch of each fills the file cache, as any second start of a program finds it.
+    Launch(minimal, []);
+    Launch(game, GameArgs(data));
+
+    var gameTimes = new List<double>();
+    var minimalTimes = new List<double>();
+    for (int i = 0; i < launches; i++)
+    {
+        // Alternate which goes first, so neither always follows the other's exit.
+        if (i % 2 == 0)
+        {
+            minimalTimes.Add(Launch(minimal, []));
+            gameTimes.Add(Launch(game, GameArgs(data)));
+        }
+        else
+        {
+            gameTimes.Add(Launch(game, GameArgs(data)));
+            minimalTimes.Add(Launch(minimal, []));
+        }
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"{"start to first frame",-26} {"median",10} {"mean",10} {"min",10} {"max",10}");
+    Row("minimal raylib (floor)", minimalTimes);
+    Row("cloudhook", gameTimes);
+    double ratio = Median(gameTimes) / Median(minimalTimes);
+    Console.WriteLine(string.Create(invariant, $"cloudhook / floor, medians: {ratio:F2} (goal at most 1.50)"));
+    return 0;
+}
+catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+{
+    Console.Error.WriteLine($"StartupBench: {e.Message}");
+    return 1;
+}
+finally
+{
+    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+    catch (IOException) { }
+}
+
+void Row(string name, List<double> ms) =>
+    Console.WriteLine(string.Create(invariant,
+        $"{name,-26} {Median(ms),7:F0} ms {ms.Average(),7:F0} ms {ms.Min(),7:F0} ms {ms.Max(),7:F0} ms"));
+
+static string[] GameArgs(string data) => ["--frames", "1", "--data-dir", data];
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+// Milliseconds from starting the program to its first-frame line; the program is then left to close by itself.
+static double Launch(string program, string[] arguments)
+{
+    var info = new ProcessStartInfo(program)
+    {
+        UseShellExecute = false,
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+    };
+    foreach (string a in arguments) info.ArgumentList.Add(a);
+    long started = Stopwatch.GetTimestamp();
+    using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
+    _ = process.StandardError.ReadToEndAsync();
+    double? shown = null;
+    for (string? line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+    {
+        if (shown is null && line.Contains("frame shown", StringComparison.Ordinal))
+            shown = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+    if (!process.WaitForExit(30_000))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"{program} did not exit within 30 s");
+    }
+    return shown ?? throw new InvalidOperationException($"{program} exited ({process.ExitCode}) without showing a frame");
+}
+
+// Publishes a project for this machine into its own folder, as a player would receive it.
+static string Publish(string project, string output)
+{
+    Console.WriteLine($"Publishing {Path.GetFileName(project)} ...");
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (string a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                 "--self-contained", "false", "-o", output, "-v", "quiet", "-nologo" })
+        info.ArgumentList.Add(a);
+    using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+    var error = process.StandardError.ReadToEndAsync();
+    string log = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    if (process.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{log}{error.Result}");
+    return output;
+}
+
+static string RepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Cloudhook.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("the repository (Cloudhook.slnx) was not found above the bench");
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
+using Cloudhook.Engine.Ui;
+
+namespace Cloudhook.Game.Rating;
+
+/// <summary>
+/// The rating prompt: stars, then the store page for a good rating or a feedback mail otherwise. Postponing moves
+/// the question on by <see cref="remindRating"/> starts; closing it or visiting the store ends it for good.
+/// </summary>
+public sealed class RateGame : Behaviour
+{
+    /// <summary>The store page; taken from the "storePageUrl" setting when the prompt wakes.</summary>
+    public string link = "[store page link]";
+    public string mailFrom = "[mail from]";
+    public string mailFromPassword = "[mail password]";
+    public string mailTo = "[mail to]";
+
+    /// <summary>Starts before the first question, and starts added each time the player postpones it (1 or more).</summary>
+    // A step of 0 or below would show the prompt at every start and never move it on.
+    [Limits(1, int.MaxValue)]
+    public int remindRating = 5;
+
+    /// <summary>The star controls, first star first; each one's children are its filled look.</summary>
+    public UiButton[] starButton = Array.Empty<UiButton>();
+    public GameObject? mainPanel;
+    public UiButton? acceptButton;
+    public GameObject? ratingMarketPanel;
+    public GameObject? feedBackPanel;
+
+    // The engine has no text entry; these are labels where a mail form would be, and nothing reads them.
+    public UiText? userMail;
+    public UiText? userMessage;
+
+    /// <summary>Stars chosen, 0 for none.</summary>
+    public int ratedApp;
+
+    private const string RatedAndOpenStore = "Rated and open Google Play";
+    private const string RateLaterType = "Rate later";
+    private const string RatedAndClose = "Rated and close";
+
+    // A step of 0 or less would ask at every start and never move the question on, so such a prompt stays off.
+
+    private PreferenceStore Preferences => Runtime.GetService<PreferenceStore>()
+        ?? throw new InvalidOperationException("The rating prompt needs the preference store.");
+    private IAnalytics? Analytics => Runtime.GetService<IAnalytics>();
+
+    public override void Awake()
+    {
+        if (Runtime.GetService<GameSettings>() is { } settings) link = settings.StorePageUrl;
+    }
+
+    /// <summary>Shows the prompt when this start has reached the threshold and the player has not finished it.</summary>
+    public void Init(int gameOpenCounter)
+    {
+        var preferences = Preferences;
+        int threshold = preferences.GetInt(PreferenceKeys.RemindRating, remindRating);
+        int rated = preferences.GetInt(PreferenceKeys.IsAppRated, 0);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Game open: {gameOpenCounter}, remind rating: {threshold}, is app rated: {(rated == 1 ? "True" : "False")}"));
+
+        if (threshold <= gameOpenCounter && rated != 1)
+        {
+            ratedApp = 0;
+            RateApplication(0);
+            mainPanel?.SetActive(true);
+            if (acceptButton is not null) acceptButton.Interactable = false;
+        }
+        else
+        {
+            mainPanel?.SetActive(false);
+        }
+        ratingMarketPanel?.SetActive(false);
+        feedBackPanel?.SetActive(false);
+    }
+
+    /// <summary>Fills stars 1 to <paramref name="rate"/> and empties the rest; 0 empties them all.</summary>
+    public void RateApplication(int rate)
+    {
+        if (rate > starButton.Length)
+        {
+            Log.Warning($"{GameObject.Path}: star {rate} asked for, but the prompt has {starButton.Length} stars; ignored.");
+            return;
+        }
+        ratedApp = rate;
+        if (rate >= 1 && acceptButton is not null) acceptButton.Interactable = true;
+        for (int i = 0; i < starButton.Length; i++)
+        {
+            if (starButton[i] is not { IsAlive: true } star) continue;
+            foreach (var filled in star.Transform.Children) filled.GameObject.SetActive(i < rate);
+        }
+    }
+
+    public void AcceptRating()
+    {
+        Analytics?.ReportRateApp(ratedApp);
+        if (ratedApp >= 4) ShowRateMarket();
+        else ShowFeedBack();
+    }
+
+    private void ShowRateMarket()
+    {
+        mainPanel?.SetActive(false);
+        ratingMarketPanel?.SetActive(true);
+    }
+
+    private void ShowFeedBack()
+    {
+        mainPanel?.SetActive(false);
+        feedBackPanel?.SetActive(true);
+    }
+
+    /// <summary>Opens the store page and finishes the prompt; it stays on screen until closed.</summary>
+    public void RateMarket()
+    {
+        Analytics?.ReportRateType(RatedAndOpenStore);
+        Runtime.GetService<IUrlOpener>()?.Open(link);
+        Preferences.SetInt(PreferenceKeys.IsAppRated, 1);
+    }
+
+    /// <summary>Opens a feedback mail to the support address with the stars and the machine's details.</summary>
+    public void SendMail()
+    {
+        var settings = Runtime.GetService<GameSettings>();
+        if (settings is null) return;
+        var device = Runtime.GetService<IDeviceInfo>();
+        string subject = ratedApp.ToString(CultureInfo.InvariantCulture) + "Stars given";
+        string body = "Device Name:" + device?.DeviceName +
+                      "\r\nOperating System:" + device?.OperatingSystem +
+                      "\r\nGame Version:" + device?.AppVersion +
+                      "\r\n \r\n \r\n ";
+        Runtime.GetService<IUrlOpener>()?.Open(MailLink.Build(settings.SupportMail, subject, body));
+    }
+
+    /// <summary>Asks again <see cref="remindRating"/> starts after the current threshold.</summary>
+    public void RateLater()
+    {
+        Analytics?.ReportRateType(RateLaterType);
+        var preferences = Preferences;
+        int threshold = preferences.GetInt(PreferenceKeys.RemindRating, remindRating);
+        preferences.SetInt(PreferenceKeys.RemindRating, threshold + remindRating);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Closes the prompt for good; <paramref name="isRated"/> says the player got as far as rating.</summary>
+    public void CloseWindow(bool isRated)
+    {
+        if (isRated) Analytics?.ReportRateType(RatedAndClose);
+        GameObject.SetActive(false);
+        Preferences.SetInt(PreferenceKeys.IsAppRated, 1);
+    }
+
+    /// <summary>Hides every panel without asking: the menu entered again after a run.</summary>
+    internal void HidePanels()
+    {
+        mainPanel?.SetActive(false);
+        ratingMarketPanel?.SetActive(false);
+        feedBackPanel?.SetActive(false);
+    }
+}
