@@ -114,7 +114,8 @@ public sealed class HumanTapper : ITouchDriver
             return null;
         }
 
-        bool low = t.Y < 12f || v.Y < -14f;
+        // Falling low, or lying still somewhere: any anchor ahead will do.
+        bool low = t.Y < 12f || v.Y < -14f || v.LengthSquared() < 1f;
         if (now - _releasedAt < _flight && !low) return null;
         var target = ChooseAnchor(runtime, camera, c, t, v, desperate: low);
         if (target is not null) Decide(Intent.Grab, target, now);
