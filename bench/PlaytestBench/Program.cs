@@ -7,19 +7,22 @@ using Cloudhook.Playtest;
 //
 //   dotnet run -c Release --project bench/PlaytestBench [-- --seeds 20 --first 1]
 //   (--watch SEED prints that run's figure four times a second, to see where it goes wrong;
-//   --content DIR plays another content folder, e.g. an older one from git archive, for a before/after)
+//   --content DIR plays another content folder, e.g. an older one from git archive, for a before/after;
+//   --first-let-go S plays beginners who let the first rope go S seconds after it caught, whatever the swing does)
 
 int seeds = 20;
 long first = 1;
 long? watchSeed = null;
 string? content = null;
+double? firstLetGo = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--seeds" && i + 1 < args.Length) seeds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--first" && i + 1 < args.Length) first = long.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--first-let-go" && i + 1 < args.Length) firstLetGo = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
     else if (args[i] == "--watch" && i + 1 < args.Length) watchSeed = long.Parse(args[++i], CultureInfo.InvariantCulture);
-    else { Console.Error.WriteLine("usage: PlaytestBench [--seeds N] [--first SEED] [--watch SEED] [--content DIR]"); return 2; }
+    else { Console.Error.WriteLine("usage: PlaytestBench [--seeds N] [--first SEED] [--watch SEED] [--content DIR] [--first-let-go S]"); return 2; }
 }
 
 string root = Path.Combine(Path.GetTempPath(), "cloudhook-playtest-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +32,7 @@ try
     for (long seed = first; seed < first + seeds; seed++)
     {
         var f = PlaytestRun.Play(seed, Path.Combine(root, seed.ToString(CultureInfo.InvariantCulture)),
-            afterFrame: seed == watchSeed ? Watch.Print : null, contentDirectory: content);
+            afterFrame: seed == watchSeed ? Watch.Print : null, contentDirectory: content, firstLetGoAfter: firstLetGo);
         runs.Add(f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"seed {f.Seed,3}: distance {f.Distance,7:F1}  {(f.CrashedAt is { } t ? $"crashed at {t,5:F1} s" : "alive at 60 s  "),-17}  caught {f.Caught,2}/{f.AimedTaps,-2}  longest stuck {f.LongestStuck,5:F2} s {f.StuckOn}{(f.LongestStuck > 0 ? $" from {f.StuckAt:F1} s" : "")}"));
@@ -51,4 +54,5 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median distance 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"aimed taps that caught   {caught}/{aimed} = {(aimed > 0 ? 100.0 * caught / aimed : 0):F1} %"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest stuck            {worst.LongestStuck:F2} s ({(worst.LongestStuck > 0 ? worst.StuckOn + ", seed " + worst.Seed : "never")})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"runs stuck over 3 s      {runs.Count(r => r.LongestStuck > 3)}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"died on the first swing  {runs.Count(r => r.DiedOnFirstSwing)}"));
 return 0;

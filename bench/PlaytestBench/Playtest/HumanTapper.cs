@@ -48,6 +48,12 @@ public sealed class HumanTapper : ITouchDriver
         NewSwingHabits();
     }
 
+    /// <summary>
+    /// A beginner's first swing: let go this many seconds after the first rope caught, whatever the swing does
+    /// (null: let go on the upswing like every other swing).
+    /// </summary>
+    public double? FirstLetGoAfter { get; init; }
+
     /// <summary>Taps aimed at an anchor seen on screen, and how many of them caught.</summary>
     public int AimedTaps { get; private set; }
     public int Caught { get; private set; }
@@ -110,6 +116,11 @@ public sealed class HumanTapper : ITouchDriver
             bool upswing = v.X > 0f && v.Y > 0f && t.X - anchor.X > ropeLength * _lean;
             bool stalled = held > 1.2 && v.Length() < 2f;
             bool tired = held > 4.5;
+            if (Caught == 1 && FirstLetGoAfter is { } after)
+            {
+                if (held >= after) Decide(Intent.Release, null, now);
+                return null;
+            }
             if (upswing || stalled || tired) Decide(Intent.Release, null, now);
             return null;
         }

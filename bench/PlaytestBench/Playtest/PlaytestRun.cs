@@ -15,8 +15,9 @@ namespace Cloudhook.Playtest;
 /// <param name="LongestStuck">The longest time spent touching a building or resting on a cloud, in seconds.</param>
 /// <param name="StuckOn">What that was ("building", "cloud", "balloon"), empty if never.</param>
 /// <param name="StuckAt">When that stretch began, seconds into the run.</param>
+/// <param name="DiedOnFirstSwing">The run crashed before a second rope caught.</param>
 public readonly record struct PlaytestFigures(long Seed, float Distance, double? CrashedAt, int AimedTaps, int Caught,
-    double LongestStuck, string StuckOn, double StuckAt);
+    double LongestStuck, string StuckOn, double StuckAt, bool DiedOnFirstSwing);
 
 /// <summary>One seeded minute of the endless run played by <see cref="HumanTapper"/>, one life (no continue).</summary>
 public static class PlaytestRun
@@ -24,7 +25,7 @@ public static class PlaytestRun
     public const double Minute = 60;
 
     public static PlaytestFigures Play(long seed, string dataDirectory, double seconds = Minute, IAudioBackend? audio = null,
-        Action<Runtime, SwingScript>? afterFrame = null, string? contentDirectory = null)
+        Action<Runtime, SwingScript>? afterFrame = null, string? contentDirectory = null, double? firstLetGoAfter = null)
     {
         var runtime = GameSetup.CreateRuntime(new GameOptions
         {
@@ -36,22 +37,27 @@ public static class PlaytestRun
             ContentDirectory = contentDirectory,
         }, audio);
         GameSetup.Start(runtime, SceneNames.Endless);
-        var tapper = new HumanTapper(seed);
+        var tapper = new HumanTapper(seed) { FirstLetGoAfter = firstLetGoAfter };
         var host = new HeadlessHost(runtime) { Driver = tapper };
         var watch = new StuckWatch();
         var controller = runtime.FindFirst<SwingScript>() ?? throw new InvalidOperationException("No endless controller in the scene.");
         double start = runtime.Clock.RealTime;
         double? crashedAt = null;
+        int caughtAtCrash = 0;
         while (runtime.Clock.RealTime - start < seconds)
         {
             host.Frame();
-            if (controller.gameover > 0 && crashedAt is null) crashedAt = runtime.Clock.RealTime - start;
+            if (controller.gameover > 0 && crashedAt is null)
+            {
+                crashedAt = runtime.Clock.RealTime - start;
+                caughtAtCrash = tapper.Caught;
+            }
             // The continue offer stops time: one life is what a first-time player plays.
             if (runtime.Clock.TimeScale == 0) break;
             watch.AfterFrame(runtime, controller);
             afterFrame?.Invoke(runtime, controller);
         }
         return new PlaytestFigures(seed, controller.score, crashedAt, tapper.AimedTaps, tapper.Caught,
-            watch.Longest, watch.LongestWhat, watch.LongestAt - start);
+            watch.Longest, watch.LongestWhat, watch.LongestAt - start, crashedAt is not null && caughtAtCrash <= 1);
     }
 }
