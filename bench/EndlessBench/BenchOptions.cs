@@ -14,6 +14,10 @@ internal sealed record BenchOptions
           --minutes M     simulated minutes of the endless run, whole (default 10)
           --size WxH      window size (default 1920x1080)
           --no-window     headless figures only
+          --save-frame    window only: the game-over save's frame beside the median frame, in a fresh data
+                          folder so the save is a first-ever save (about 1 min)
+          --screenshot F  window: save the run's last frame as a PNG and skip the floor (the same seed and
+                          minutes give the same world, so two builds' pictures can be compared)
           --help          this text
 
         On Linux without a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run ...
@@ -26,6 +30,8 @@ internal sealed record BenchOptions
     public int Height { get; init; } = 1080;
     public bool Window { get; init; } = true;
     public bool Help { get; init; }
+    public string? Screenshot { get; init; }
+    public bool SaveFrame { get; init; }
 
     /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -36,6 +42,17 @@ internal sealed record BenchOptions
     public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
 
     public int Frames => Minutes * FramesPerMinute;
+
+    /// <summary>A bench window: this size, every frame a fixed step, no frame cap, watched and stopped by the bench.</summary>
+    public Cloudhook.Desktop.WindowOptions WindowFor(string title, Cloudhook.Engine.Hosting.ITouchDriver driver,
+        Action<Cloudhook.Engine.Core.Runtime, double> observer, CancellationToken stop, string? screenshot = null) =>
+        new(Width, Height, Seconds: null, ScreenshotPath: screenshot, Title: title, Driver: driver)
+        {
+            FixedFrameSeconds = FrameSeconds,
+            Uncapped = true,
+            FrameObserver = observer,
+            StopToken = stop,
+        };
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
@@ -65,6 +82,12 @@ internal sealed record BenchOptions
                         || w < 320 || h < 180)
                         throw new ArgumentException($"--size wants WxH of at least 320x180, not '{size}'");
                     options = options with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    options = options with { Screenshot = Value() };
+                    break;
+                case "--save-frame":
+                    options = options with { SaveFrame = true };
                     break;
                 case "--no-window":
                     options = options with { Window = false };

@@ -47,19 +47,20 @@ internal static class HeadlessBench
     private static (PhysicsStepStatistics, TimeSummary, RunProbe, TimeSpan) MeasureGame(BenchOptions options, BenchWorlds worlds)
     {
         var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
-        var autoplayer = new Autoplayer();
-        var host = new HeadlessHost(runtime, 60) { Driver = autoplayer };
+        var keeper = new RunKeeper(options.Scene, new Autoplayer());
+        var host = new HeadlessHost(runtime, 60) { Driver = keeper.Bot };
         GameSetup.Start(runtime, options.Scene);
         var frames = new FrameTimes(options.Frames);
         var probe = new RunProbe(options.Minutes);
         var before = runtime.Physics.StepStatistics;
-        probe.Begin(runtime, autoplayer);
+        probe.Begin(runtime, keeper);
         long started = Stopwatch.GetTimestamp();
         for (int i = 0; i < options.Frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Frame();
             frames.AddTicks(Stopwatch.GetTimestamp() - t);
+            if (keeper.AfterFrame(runtime)) host.Driver = keeper.Bot;
             probe.AfterFrame(runtime, i + 1);
         }
         // The probe's collections sit between frames, outside every frame's timing, but inside this wall figure.
@@ -80,7 +81,7 @@ internal static class HeadlessBench
         var frames = new FrameTimes(options.Frames + 8);
         var probe = new RunProbe(options.Minutes);
         var before = runtime.Physics.StepStatistics;
-        probe.Begin(runtime, autoplayer: null);
+        probe.Begin(runtime, keeper: null);
         for (int i = 0; (runtime.Physics.StepStatistics - before).Count < steps && !frames.Full; i++)
         {
             long t = Stopwatch.GetTimestamp();

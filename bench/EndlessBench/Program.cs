@@ -27,6 +27,20 @@ using var worlds = new BenchWorlds();
 var report = new Report(options);
 report.Header();
 
+if (options.SaveFrame)
+{
+    if (!Report.HasDisplay())
+    {
+        Console.WriteLine("Save frame: no display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\").");
+        return 1;
+    }
+    Console.WriteLine($"Save frame: {options.Width}x{options.Height}, the bot plays, then lets go until the end screen saves ...");
+    var save = new SaveFrameBench(options, worlds).Run();
+    if (save is null) return 1;
+    report.SaveFrame(save);
+    return 0;
+}
+
 Console.WriteLine("Headless: warming up, then the run and a bare world ...");
 var headless = HeadlessBench.Run(options, worlds);
 

@@ -53,6 +53,17 @@ internal sealed class Report
             Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,7} {p99Ratio,7}");
     }
 
+    public void SaveFrame(SaveFrameResult r)
+    {
+        var all = TimeSummary.Of(r.Frames);
+        Console.WriteLine();
+        Console.WriteLine($"Game-over save, first ever, at {r.SaveAtSeconds:F1} s simulated; frame work of {all.Count} frames after the warm-up:");
+        Console.WriteLine($"  median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
+        for (int i = Math.Max(0, r.SaveFrame - 2); i <= Math.Min(r.Frames.Length - 1, r.SaveFrame + 2); i++)
+            Console.WriteLine($"  {(i == r.SaveFrame ? "save's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
+        Console.WriteLine("  (the save's frame is the first after which the high score file exists; goal: within 1.5x the median)");
+    }
+
     public void Memory(HeadlessResult headless, WindowResult? window)
     {
         Console.WriteLine();
@@ -90,7 +101,8 @@ internal sealed class Report
 
     private static void Run(string name, RunProbe probe)
     {
-        Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), {probe.Errors} error line(s)");
+        Console.WriteLine($"{name}: reached {probe.Distance:F1} m with {probe.Taps} taps, {probe.Crashes} crash(es), "
+                          + $"{probe.Restarts} restart(s) after a stall of {RunKeeper.StallSeconds:F0} s, {probe.Errors} error line(s)");
         var byMinute = probe.DistanceByMinute;
         if (byMinute.Length > 0)
         {
@@ -100,14 +112,14 @@ internal sealed class Report
             // Time still runs and the bot still taps, but the figure is going nowhere: say from when.
             int flatFrom = byMinute.Length;
             while (flatFrom > 1 && Math.Abs(byMinute[flatFrom - 1] - byMinute[flatFrom - 2]) < 5f) flatFrom--;
-            if (flatFrom < byMinute.Length && probe.TimeStoppedAt is null)
+            if (flatFrom < byMinute.Length)
                 Console.WriteLine($"  no headway after minute {flatFrom}: the rest of the run is the figure held in place, not the run moving on");
         }
         if (probe.FirstCrash is { } crash)
             Console.WriteLine($"  first crash at {crash.Time:F1} s simulated, {crash.Distance:F1} m");
         if (probe.TimeStoppedAt is { } stopped)
-            Console.WriteLine($"  time stopped at {stopped:F1} s simulated (continue offer or end screen): "
-                              + "frames after that are of a paused world, not of play");
+            Console.WriteLine($"  time first stood still at {stopped:F1} s simulated (continue offer or end screen); "
+                              + $"{probe.StoppedFrames} frame(s) in all had time stopped, the rest were play");
     }
 
     private static string Micro(double seconds) => string.Create(Invariant, $"{seconds * 1e6:F2} µs");

@@ -29,7 +29,9 @@ internal sealed class RunProbe
     private readonly MemorySample[] _samples;
     private int _sampleCount;
     private SwingScript? _controller;
-    private Game.Autoplayer? _bot;
+    private RunKeeper? _keeper;
+    private int _earlierCrashes;
+    private float _earlierDistance;
     private double _startTime;
 
     /// <param name="minutes">Length of the run in simulated minutes; memory is sampled at minute 1 and at the last.</param>
@@ -45,7 +47,10 @@ internal sealed class RunProbe
     public IReadOnlyList<MemorySample> Samples => new ArraySegment<MemorySample>(_samples, 0, _sampleCount);
 
     public int Crashes { get; private set; }
-    public int Taps => _bot?.Taps ?? 0;
+    public int Taps => _keeper is { } k ? k.EarlierTaps + k.Bot.Taps : 0;
+
+    /// <summary>Times the run was started over because it had stalled.</summary>
+    public int Restarts => _keeper?.Restarts ?? 0;
 
     /// <summary>Simulated seconds into the run of the first crash, and the distance it reached.</summary>
     public (double Time, float Distance)? FirstCrash { get; private set; }
@@ -53,17 +58,20 @@ internal sealed class RunProbe
     /// <summary>Simulated seconds into the run when time first stood still (the continue offer, the end screen).</summary>
     public double? TimeStoppedAt { get; private set; }
 
+    /// <summary>Measured frames in which time stood still: offers, videos, end screens, not play.</summary>
+    public int StoppedFrames { get; private set; }
+
     public float Distance { get; private set; }
 
     /// <summary>The distance at the end of each simulated minute so far: a run that stops gaining shows here.</summary>
     public ReadOnlySpan<float> DistanceByMinute => _distanceAtMinute.AsSpan(1, _minutesDone);
     public int Errors { get; private set; }
 
-    /// <summary>Call between frames, just before the first measured one; a world with no game has no bot.</summary>
-    public void Begin(Runtime runtime, Game.Autoplayer? autoplayer)
+    /// <summary>Call between frames, just before the first measured one; a world with no game has no run to keep.</summary>
+    public void Begin(Runtime runtime, RunKeeper? keeper)
     {
         _startTime = runtime.Clock.RealTime;
-        _bot = autoplayer;
+        _keeper = keeper;
         _controller = null;
         runtime.Log.Written += entry =>
         {
@@ -76,16 +84,26 @@ internal sealed class RunProbe
     public void AfterFrame(Runtime runtime, int frames)
     {
         // An empty world has no controller to look for, and looking allocates an enumerator per object every frame.
-        if (_bot is not null && _controller is not { IsAlive: true }) _controller = runtime.FindFirst<SwingScript>();
+        if (_keeper is not null && _controller is not { IsAlive: true })
+        {
+            // Whichever way a run began again (the end screen's restart, or the keeper's), its distance adds on.
+            _earlierCrashes = Crashes;
+            _earlierDistance = Distance;
+            _controller = runtime.FindFirst<SwingScript>();
+        }
         double now = runtime.Clock.RealTime - _startTime;
         if (_controller is { } c)
         {
-            Distance = c.score;
-            int crashes = (int)c.gameover;
+            Distance = _earlierDistance + c.score;
+            int crashes = _earlierCrashes + (int)c.gameover;
             if (crashes > Crashes && FirstCrash is null) FirstCrash = (now, c.score);
             Crashes = crashes;
         }
-        if (runtime.Clock.TimeScale == 0 && TimeStoppedAt is null) TimeStoppedAt = now;
+        if (runtime.Clock.TimeScale == 0)
+        {
+            TimeStoppedAt ??= now;
+            StoppedFrames++;
+        }
 
         if (frames % BenchOptions.FramesPerMinute != 0) return;
         int minute = frames / BenchOptions.FramesPerMinute;

@@ -38,6 +38,7 @@ internal sealed class WindowBench
     private readonly FrameTimes _floor = new(FloorFrames);
     private readonly RunProbe _gameProbe;
     private readonly RunProbe _floorProbe = new(1);
+    private RunKeeper? _keeper;
     private Phase _phase;
     private int _frames;
     private int _warmUpFrames;
@@ -56,22 +57,15 @@ internal sealed class WindowBench
     /// <summary>Runs every phase; null (with the reason on standard error) when the window did not open or was closed early.</summary>
     public WindowResult? Run()
     {
-        var window = new WindowOptions(_options.Width, _options.Height, Seconds: null, ScreenshotPath: null,
-            Title: "Cloudhook endless bench", Driver: _driver)
-        {
-            FixedFrameSeconds = BenchOptions.FrameSeconds,
-            Uncapped = true,
-            FrameObserver = OnFrame,
-            StopToken = _stop.Token,
-        };
+        var window = _options.WindowFor("Cloudhook endless bench", _driver, OnFrame, _stop.Token, _options.Screenshot);
         int code = DesktopWindow.Run(window, audio =>
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
             runtime.Scenes = new WithEmptyScene(runtime.Scenes!);
             GameSetup.Start(runtime, _options.Scene);
-            var bot = new Autoplayer();
-            _driver.Current = bot;
-            _gameProbe.Begin(runtime, bot);
+            _keeper = new RunKeeper(_options.Scene, new Autoplayer());
+            _driver.Current = _keeper.Bot;
+            _gameProbe.Begin(runtime, _keeper);
             _phaseClock.Restart();
             return runtime;
         });
@@ -98,6 +92,7 @@ internal sealed class WindowBench
                     _game.Add(work);
                     _gameVertices += vertices;
                 }
+                if (_keeper!.AfterFrame(runtime)) _driver.Current = _keeper.Bot;
                 _gameProbe.AfterFrame(runtime, ++_frames);
                 // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
                 // hundred bytes, charged to the minute after).
@@ -105,6 +100,13 @@ internal sealed class WindowBench
                     Console.WriteLine($"  minute {_frames / BenchOptions.FramesPerMinute} of {_options.Minutes}, {_phaseClock.Elapsed.TotalSeconds:F0} s real");
                 if (_frames < _options.Frames) break;
                 _gameWall = _phaseClock.Elapsed;
+                if (_options.Screenshot is not null)
+                {
+                    // The window draws this world once more for the picture; a floor would replace it.
+                    _phase = Phase.Done;
+                    _stop.Cancel();
+                    break;
+                }
                 _driver.Current = null;
                 runtime.LoadSceneNow(WithEmptyScene.Name);
                 runtime.Clock.TimeScale = 1;
@@ -117,7 +119,7 @@ internal sealed class WindowBench
                 if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
                 _phase = Phase.Floor;
                 _frames = 0;
-                _floorProbe.Begin(runtime, autoplayer: null);
+                _floorProbe.Begin(runtime, keeper: null);
                 break;
 
             case Phase.Floor:

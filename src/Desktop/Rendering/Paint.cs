@@ -8,7 +8,8 @@ namespace Cloudhook.Desktop.Rendering;
 /// Filled triangles with a colour per corner, straight into raylib's batch, in raylib pixels (top-left origin).
 /// Every edge gets a one-pixel fringe that fades to transparent, so shapes look smooth whether or not the driver
 /// gives us multisampling. Back-face culling is off while the game draws, so winding never hides a shape.
-/// Strips go out as quads (four corners for two triangles, where a triangle list needs six).
+/// Strips and fans go out as quads (four corners for two triangles, where a triangle list needs six), and pieces
+/// that lie wholly off the screen are not sent at all: a huge hill's outline is mostly below the window.
 /// </summary>
 internal static class Paint
 {
@@ -23,6 +24,23 @@ internal static class Paint
 
     public static Color ToRaylib(Colour c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>Pieces whose bounding box misses this box (raylib pixels) are left out; no box until one is set.</summary>
+    private static Vector2 _clipMin = new(float.NegativeInfinity), _clipMax = new(float.PositiveInfinity);
+
+    /// <summary>The drawable area this frame: what falls wholly outside it is skipped.</summary>
+    public static void ClipTo(float width, float height)
+    {
+        _clipMin = Vector2.Zero;
+        _clipMax = new Vector2(width, height);
+    }
+
+    private static bool OffScreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return max.X < _clipMin.X || max.Y < _clipMin.Y || min.X > _clipMax.X || min.Y > _clipMax.Y;
+    }
+
     public static Colour Scale(Colour c, float alpha) =>
         alpha >= 1f ? c : c with { A = (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255) };
 
@@ -36,14 +54,21 @@ internal static class Paint
     {
         int n = ring.Length;
         if (n < 3) return;
-        Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < n; i++)
+        // Two fan triangles per quad: raylib splits a quad (a, b, c, d) into (a, b, c) and (a, c, d), so with the
+        // centre first each quad is exactly the two triangles from the centre over three outline points. An odd
+        // outline ends on a quad whose second triangle has no area.
+        Rlgl.CheckRenderBatchLimit(2 * n + 4);
+        BeginQuads();
+        for (int i = 0; i < n; i += 2)
         {
             int j = i + 1 == n ? 0 : i + 1;
+            int k = j + 1 == n ? 0 : j + 1;
+            if (i + 1 == n) k = j;
+            if (OffScreen(centre, ring[i], ring[j], ring[k])) continue;
             Vertex(centre, centreColour);
             Vertex(ring[i], At(colours, i));
             Vertex(ring[j], At(colours, j));
+            Vertex(ring[k], At(colours, k));
         }
         Rlgl.End();
         if (soft) Fringe(ring, colours, outwardSign: 1);
@@ -80,13 +105,13 @@ internal static class Paint
         int n = Math.Min(outer.Length, inner.Length);
         if (n < 2) return;
         int quads = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(6 * quads);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads are safe after text only because BeginQuads puts them back on the plain texture.
+        Rlgl.CheckRenderBatchLimit(4 * quads);
+        BeginQuads();
         for (int i = 0; i < quads; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
-            Vertex(outer[i], colour); Vertex(inner[i], colour); Vertex(inner[j], colour);
-            Vertex(outer[i], colour); Vertex(inner[j], colour); Vertex(outer[j], colour);
+            Vertex(outer[i], colour); Vertex(inner[i], colour); Vertex(inner[j], colour); Vertex(outer[j], colour);
         }
         Rlgl.End();
     }
@@ -102,16 +127,19 @@ internal static class Paint
         // Which side is outside follows from the outline's winding, whichever way round it was built.
         float side = (Triangulator.SignedArea2(ring) > 0 ? -1f : 1f) * outwardSign;
         Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads();
         Vector2 firstOut = ring[0] + Miter(ring, 0) * (side * Feather);
         Vector2 prevOut = firstOut;
         for (int i = 0; i < n; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
             Vector2 nextOut = j == 0 ? firstOut : ring[j] + Miter(ring, j) * (side * Feather);
-            Colour ci = At(colours, i), cj = At(colours, j);
-            Colour ci0 = ci with { A = 0 }, cj0 = cj with { A = 0 };
-            Vertex(ring[i], ci); Vertex(prevOut, ci0); Vertex(nextOut, cj0); Vertex(ring[j], cj);
+            if (!OffScreen(ring[i], prevOut, nextOut, ring[j]))
+            {
+                Colour ci = At(colours, i), cj = At(colours, j);
+                Colour ci0 = ci with { A = 0 }, cj0 = cj with { A = 0 };
+                Vertex(ring[i], ci); Vertex(prevOut, ci0); Vertex(nextOut, cj0); Vertex(ring[j], cj);
+            }
             prevOut = nextOut;
         }
         Rlgl.End();
@@ -125,7 +153,7 @@ internal static class Paint
         float hw = width / 2f;
         Colour clear = colour with { A = 0 };
         Rlgl.CheckRenderBatchLimit(12 * n);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads();
         Vector2 m0 = Miter(ring, 0);
         Vector2 pm = m0, pp = ring[0];
         for (int i = 1; i <= n; i++)
@@ -133,9 +161,13 @@ internal static class Paint
             int k = i == n ? 0 : i;
             Vector2 p = ring[k];
             Vector2 m = k == 0 ? m0 : Miter(ring, k);
-            Quad(pp + pm * hw, pp - pm * hw, p - m * hw, p + m * hw, colour, colour);
-            Quad(pp + pm * (hw + Feather), pp + pm * hw, p + m * hw, p + m * (hw + Feather), clear, colour);
-            Quad(pp - pm * hw, pp - pm * (hw + Feather), p - m * (hw + Feather), p - m * hw, colour, clear);
+            float reach = hw + Feather;
+            if (!OffScreen(pp + pm * reach, pp - pm * reach, p - m * reach, p + m * reach))
+            {
+                Quad(pp + pm * hw, pp - pm * hw, p - m * hw, p + m * hw, colour, colour);
+                Quad(pp + pm * reach, pp + pm * hw, p + m * hw, p + m * reach, clear, colour);
+                Quad(pp - pm * hw, pp - pm * reach, p - m * reach, p - m * hw, colour, clear);
+            }
             pp = p;
             pm = m;
         }
@@ -180,6 +212,17 @@ internal static class Paint
             d = backwards ? ring[to] - ring[(from - step + n * 2) % n] : ring[(to + step) % n] - ring[from];
         float len = d.Length();
         return len < 1e-6f ? new Vector2(0, 1) : new Vector2(-d.Y / len, d.X / len);
+    }
+
+    /// <summary>
+    /// Starts quads on raylib's plain white texture. Text is drawn as quads on the font's texture, and raylib only
+    /// starts a fresh draw (with the plain texture) when the mode changes, so quads straight after a label would
+    /// otherwise be drawn with the font and sampled at its last glyph: they vanish.
+    /// </summary>
+    private static void BeginQuads()
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
     }
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Colour ca, Colour cb)

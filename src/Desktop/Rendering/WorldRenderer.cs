@@ -28,6 +28,7 @@ internal sealed class WorldRenderer
     public void Draw(Runtime runtime)
     {
         var screen = runtime.Screen;
+        Paint.ClipTo(screen.Width, screen.Height);
         var camera = runtime.MainCamera;
         DrawSky(camera?.SkyTop ?? Camera.DefaultSkyTop, camera?.SkyBottom ?? Camera.DefaultSkyBottom, screen);
         if (camera is null) return;

@@ -113,6 +113,10 @@ public sealed class SceneChanger : Behaviour, IBannerHost
     {
         if (_probe is not null) _probes?.Release(_probe);
         _probe = null;
+        // Each manager holds the older copies it removed, and each of those held its own older ones, and with them
+        // the objects of their menus: let go, or every visit to the menu keeps the last one alive.
+        activego = Array.Empty<GameObject>();
+        activegoL.Clear();
     }
 
     public override void OnApplicationFocus(bool focused)

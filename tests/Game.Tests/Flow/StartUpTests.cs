@@ -126,6 +126,29 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_replaced_scene_manager_and_its_menu_are_let_go()
+    {
+        using var w = FlowWorld.Start(out _, scene: "Menu");
+        w.Frames(2);
+        var firstMenu = Weakly(w);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            w.Runtime.LoadScene("Menu");
+            w.Frames(2);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Each manager holds the older copies it removed; that chain once kept every visited menu alive.
+        Assert.False(firstMenu.IsAlive, "the first menu's objects are still held after three more visits");
+    }
+
+    // Made in a method of its own so no local of the test keeps the object reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weakly(GameWorld w) => new(w.Runtime.Find("Play")!);
+
+    [Fact]
     public void A_play_scene_started_directly_gets_a_kept_scene_manager_that_outlives_its_reload()
     {
         using var w = FlowWorld.Start(out _, scene: "SampleScene");
