@@ -230,7 +230,9 @@ def level(n, idea, par_s, par_r, anchors):
         {"name": "Anchors", "children": [anchor(i + 1, a) for i, a in enumerate(anchors)]},
         finish_line(finish, par_s, par_r),
         {"name": "Scripts Holder", "components": [controller]},
-        {"name": "HUD", "components": [{"type": "Canvas"}, {"type": "BackAction", "Buttons": ["HUD/PauseScreen/ResumeButton", "HUD/LevelHud/PauseButton"]}],
+        # Focus loss pauses through the level's pause button; Space, Enter or the pad's A hook as a tap would.
+        {"name": "HUD", "components": [{"type": "Canvas"}, {"type": "BackAction", "Buttons": ["HUD/PauseScreen/ResumeButton", "HUD/LevelHud/PauseButton"]},
+                                       {"type": "FocusPause", "PauseButton": "HUD/LevelHud/PauseButton"}, {"type": "KeyHook"}],
          "children": hud_children},
         {"include": "Fade"},
         {"include": "LevelFade"},
