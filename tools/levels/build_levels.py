@@ -66,7 +66,7 @@ LEVELS = [
 
 # Par per level (seconds, ropes): the exact level bot's time with 30 percent to spare, rounded up to 5 s (at most 85 s), and its
 # ropes plus two; a competent player earns the time star with a clean run. Measured with bench/LevelBench.
-PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 14), (35, 14), (40, 14), (35, 13), (35, 15), (45, 17), (75, 21), (65, 27), (55, 21), (85, 32)]
+PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 13), (35, 14), (40, 14), (35, 14), (35, 15), (45, 17), (45, 18), (65, 27), (55, 21), (85, 32)]
 
 
 def write(path, comment, data):
