@@ -26,15 +26,53 @@ public sealed class RecordingAudioBackend : IAudioBackend
 {
     public readonly record struct Event(string Kind, string Source, string Clip, float Volume);
 
+    /// <summary>
+    /// What played, oldest first. A headless run can last hours and every swing plays sounds, so once the record
+    /// passes <see cref="Capacity"/> its older half is dropped: tests read the latest events, soaks stay flat.
+    /// </summary>
     public List<Event> Events { get; } = new();
+
+    /// <summary>How many events the record holds before it drops its older half.</summary>
+    public int Capacity { get; set; } = 10_000;
+
     public bool Paused { get; private set; }
 
-    /// <summary>The volume each source was last set to hear at, by the backend's volume call.</summary>
-    public Dictionary<AudioSource, float> Volumes { get; } = new();
+    /// <summary>The volume each source was last set to hear at, by the backend's volume call. Held weakly: a
+    /// removed source, and the scene around it, must not live on in the record.</summary>
+    public SourceVolumes Volumes { get; } = new();
 
-    public void Play(AudioSource source) => Events.Add(new("play", source.GameObject.Name, source.Clip, source.EffectiveVolume));
-    public void Stop(AudioSource source) => Events.Add(new("stop", source.GameObject.Name, source.Clip, source.Volume));
-    public void SetVolume(AudioSource source, float volume) => Volumes[source] = volume;
-    public void PlayOneShot(AudioSource source, string clip, float volume) => Events.Add(new("oneshot", source.GameObject.Name, clip, volume));
+    public void Play(AudioSource source) => Add(new("play", source.GameObject.Name, source.Clip, source.EffectiveVolume));
+    public void Stop(AudioSource source) => Add(new("stop", source.GameObject.Name, source.Clip, source.Volume));
+    public void SetVolume(AudioSource source, float volume) => Volumes.Set(source, volume);
+    public void PlayOneShot(AudioSource source, string clip, float volume) => Add(new("oneshot", source.GameObject.Name, clip, volume));
     public void SetPaused(bool paused) => Paused = paused;
+
+    private void Add(Event e)
+    {
+        if (Events.Count >= Capacity) Events.RemoveRange(0, Events.Count / 2);
+        Events.Add(e);
+    }
+
+    /// <summary>Volumes by source, without keeping any source alive.</summary>
+    public sealed class SourceVolumes
+    {
+        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioSource, StrongBox> _volumes = new();
+
+        private sealed class StrongBox(float value)
+        {
+            public float Value = value;
+        }
+
+        public float this[AudioSource source] =>
+            _volumes.TryGetValue(source, out var box) ? box.Value : throw new KeyNotFoundException($"No volume was set for '{source.GameObject.Name}'.");
+
+        public bool TryGetValue(AudioSource source, out float volume)
+        {
+            bool found = _volumes.TryGetValue(source, out var box);
+            volume = found ? box!.Value : 0f;
+            return found;
+        }
+
+        internal void Set(AudioSource source, float volume) => _volumes.AddOrUpdate(source, new StrongBox(volume));
+    }
 }
