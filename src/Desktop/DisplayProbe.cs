@@ -10,7 +10,11 @@ namespace Cloudhook.Desktop;
 public static partial class DisplayProbe
 {
     /// <summary>What stands in the way of a window, as one line for the console; null when a display answers.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+    public static string? Problem() => Checked.Value;
+
+    // Asked by the command line and again by the window; a display connection costs tens of milliseconds of
+    // start-up, and the answer does not change while the process runs.
+    private static readonly Lazy<string?> Checked = new(() => Problem(Environment.GetEnvironmentVariable));
 
     /// <summary>The same, reading the environment through <paramref name="variable"/> (tests pass their own).</summary>
     public static string? Problem(Func<string, string?> variable)

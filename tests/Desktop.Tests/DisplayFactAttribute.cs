@@ -13,3 +13,13 @@ public sealed class DisplayFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>
+/// Tests that open a real window run one at a time: the window library keeps one window per process, and two opened
+/// at once from parallel tests crash the test host.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "Real window";
+}

@@ -9,6 +9,7 @@ namespace Cloudhook.Desktop.Tests;
 /// A real click whose press and release reach the window between two polls (X's test extension sends both at once)
 /// must still arrive in the engine as a tap.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class InstantClickTests
 {
     // Raylib's desktop backend overwrites the button state in its callback and keeps no queue of button events, so

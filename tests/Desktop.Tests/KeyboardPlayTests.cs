@@ -30,13 +30,8 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void A_whole_run_plays_with_the_keyboard_alone_and_its_recording_replays_to_the_same_trace()
     {
-        var runtime = GameSetup.CreateRuntime(new GameOptions
-        {
-            Scene = "SampleScene", DataDirectory = Path.Combine(_dir, "live"), Seed = Seed, AutoCloseAds = true,
-            Environment = new Dictionary<string, string>(),
-        });
         var failures = new List<string>();
-        runtime.BehaviourFailed += (b, e) => failures.Add($"{b}: {e}");
+        var runtime = NewRuntime("SampleScene", "live", failures);
         string liveTrace = Path.Combine(_dir, "live.jsonl"), script = Path.Combine(_dir, "keys.txt");
         var recording = new StreamWriter(script);
         var trace = new TraceWriter(new StreamWriter(liveTrace), runtime);
@@ -108,6 +103,34 @@ public sealed class KeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_level_plays_to_its_finish_line_with_the_keyboard_alone_and_focus_loss_pauses_it()
+    {
+        var failures = new List<string>();
+        var runtime = NewRuntime("L1", "level", failures);
+        var host = new HeadlessHost(runtime);
+        GameSetup.Start(runtime, "L1");
+        var player = new KeyPlayer(runtime);
+        var finish = runtime.Find("FinishLine")!.GetComponent<Cloudhook.Game.Levels.FinishLvl>()!;
+
+        RunUntil(host, () => player.TorsoX > 60, 60, "the figure swings past x = 60", player.Play);
+        runtime.SetFocus(false);
+        host.Frames(2);
+        Assert.True(Active(runtime, "HUD/PauseScreen"));
+        Assert.Equal(0, runtime.Clock.TimeScale);
+        runtime.SetFocus(true);
+        host.Frames(2);
+        Assert.Equal(0, runtime.Clock.TimeScale);
+        runtime.Keys.Press(Key.Enter);
+        host.Frames(3);
+        Assert.False(Active(runtime, "HUD/PauseScreen"));
+        Assert.Equal(1, runtime.Clock.TimeScale);
+
+        RunUntil(host, () => finish.next, 120, "the finish line", player.Play);
+        Assert.True(player.Hooks >= 5, $"only {player.Hooks} hooks");
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public void A_recorded_autoplayed_run_replays_to_the_same_end_snapshot()
     {
         string record = Path.Combine(_dir, "rec", "bot.txt"), a = Path.Combine(_dir, "a.jsonl"), b = Path.Combine(_dir, "b.jsonl");
@@ -122,6 +145,18 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(0, Cli.Run(["--headless", "--scene", "SampleScene", "--input", record, "--seconds", "90", "--seed", "4",
             "--trace", b, "--data-dir", Path.Combine(_dir, "d2")], TextWriter.Null, TextWriter.Null));
         Assert.Equal(File.ReadAllLines(a)[^1], File.ReadAllLines(b)[^1]);
+    }
+
+    /// <summary>A seeded world on the shipped content whose behaviour failures land in the list given.</summary>
+    private Runtime NewRuntime(string scene, string data, List<string> failures)
+    {
+        var runtime = GameSetup.CreateRuntime(new GameOptions
+        {
+            Scene = scene, DataDirectory = Path.Combine(_dir, data), Seed = Seed, AutoCloseAds = true,
+            Environment = new Dictionary<string, string>(),
+        });
+        runtime.BehaviourFailed += (b, e) => failures.Add($"{b}: {e}");
+        return runtime;
     }
 
     private static bool Active(Runtime runtime, string path) => runtime.Find(path.Split('/')[^1]) is { ActiveInHierarchy: true };
@@ -139,7 +174,8 @@ public sealed class KeyboardPlayTests : IDisposable
 
     /// <summary>
     /// A player with only a Space bar who watches the figure: jump, let go when the rope leans forward on the
-    /// upswing (or has held too long), and ask for a rope shortly after letting go or when falling.
+    /// upswing (or has held too long), and ask for a rope shortly after letting go or when falling; a level's prompt
+    /// gets its press at once.
     /// </summary>
     private sealed class KeyPlayer(Runtime runtime)
     {
@@ -156,11 +192,13 @@ public sealed class KeyboardPlayTests : IDisposable
         {
             if (_wait > 0) { _wait--; return; }
             var rig = Rig;
-            if (rig.torso is not { IsAlive: true } torso || torso.GetComponent<Body>() is not { } body || runtime.Clock.TimeScale == 0) return;
+            // A level's prompt stops time and asks for the touch it names; a pause or another screen is not play.
+            bool prompt = rig is lvlSwingScript { PromptWaiting: true };
+            if (rig.torso is not { IsAlive: true } torso || torso.GetComponent<Body>() is not { } body || (runtime.Clock.TimeScale == 0 && !prompt)) return;
             double now = runtime.Clock.FixedTime;
             Vector2 t = torso.Transform.Position2, v = body.Velocity;
             bool press;
-            if (!body.IsDynamic) press = true;
+            if (!body.IsDynamic || prompt) press = true;
             else if (rig.IsInSwing)
             {
                 Vector2 anchor = rig.currentswing is { IsAlive: true } rope ? rope.Transform.Position2 : rig.TouchedPos;

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Cloudhook.Desktop.Tests;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
     private const int Width = 800, Height = 450;

@@ -41,19 +41,19 @@ LEVELS = [
     # 10: breather: a long easy run.
     ("Breather: the long way home", row("c", 14, 18, [27, 28, 29, 27, 28, 29, 27, 28, 29, 28, 27, 28])),
     # 11: a low ceiling: small clouds low down, nothing above them.
-    ("A low ceiling of clouds", row("c", 14, 19, [27, 27]) + row("t", 50, 12, [24, 23, 23, 23, 23, 23]) + row("t", 142, 12, [24, 24, 23, 23]) + [("c", 210, 27), ("c", 228, 28)]),
+    ("A low ceiling of clouds", row("c", 14, 19, [27, 27]) + row("t", 50, 12, [24, 23, 23, 23, 23, 23]) + row("t", 138, 12, [24, 24, 23, 23]) + [("c", 210, 27), ("c", 228, 28)]),
     # 12: small clouds spread wide.
     ("Small clouds, big gaps", [("c", 14, 27)] + row("t", 32, 17, [28, 29, 28, 29]) + row("t", 125, 17, [29, 29, 28]) + row("t", 201, 17, [29, 28, 29, 28])),
     # 13: breather: clouds, one tower.
     ("Breather: clouds and towers", row("c", 14, 19, [27, 28, 28]) + [("b", 69)] + row("s", 89, 19, [28, 28, 27]) + row("s", 159, 19, [28, 28, 27, 28, 28])),
     # 14: a climb that buys the height for one long glide.
-    ("The long glide", row("c", 14, 18, [27, 29, 31, 33, 35]) + row("s", 124, 19, [31, 29, 28]) + row("s", 214, 19, [29, 28, 28, 28])),
+    ("The long glide", row("c", 14, 18, [27, 29, 31, 33, 35]) + row("s", 124, 19, [31, 29, 28]) + row("s", 200, 19, [29, 28, 28, 28])),
     # 15: up high, then balloons drifting in over a thin sky.
-    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("t", 108, 19, [31, 30, 29]) + row("s", 194, 19, [29, 28, 28, 28, 28])),
+    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("t", 108, 19, [31, 30, 29]) + row("s", 186, 19, [29, 28, 28, 28, 28])),
     # 16: breather: a calm run of smaller clouds.
     ("Breather: a calm run", row("s", 14, 17, [27, 28, 27, 28, 27, 28]) + row("s", 126, 17, [27, 28, 27, 28, 27, 28, 27, 28])),
     # 17: towers under a low roof of small clouds.
-    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 154, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 356, 19, [29, 28])),
+    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 150, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 356, 19, [29, 28])),
     # 18: tiny clouds that climb and drop.
     ("Tiny clouds up and down", [("c", 14, 27)] + row("t", 28, 12, [27, 28, 29.5, 28, 27, 26.5, 27.5, 29, 30, 29, 28, 27, 28, 29]) + row("t", 220, 12, [30.5, 31.5, 30.5, 29, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
     # 19: breather: last light before the end.
@@ -66,7 +66,7 @@ LEVELS = [
 
 # Par per level (seconds, ropes): the exact level bot's time with 30 percent to spare, rounded up to 5 s (at most 85 s), and its
 # ropes plus two; a competent player earns the time star with a clean run. Measured with bench/LevelBench.
-PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 14), (35, 14), (40, 14), (35, 13), (35, 15), (45, 17), (75, 21), (65, 27), (55, 21), (85, 32)]
+PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 13), (35, 14), (40, 14), (35, 14), (35, 15), (45, 17), (45, 18), (65, 27), (55, 21), (85, 32)]
 
 
 def write(path, comment, data):
@@ -230,7 +230,9 @@ def level(n, idea, par_s, par_r, anchors):
         {"name": "Anchors", "children": [anchor(i + 1, a) for i, a in enumerate(anchors)]},
         finish_line(finish, par_s, par_r),
         {"name": "Scripts Holder", "components": [controller]},
-        {"name": "HUD", "components": [{"type": "Canvas"}, {"type": "BackAction", "Buttons": ["HUD/PauseScreen/ResumeButton", "HUD/LevelHud/PauseButton"]}],
+        # Focus loss pauses through the level's pause button; Space, Enter or the pad's A hook as a tap would.
+        {"name": "HUD", "components": [{"type": "Canvas"}, {"type": "BackAction", "Buttons": ["HUD/PauseScreen/ResumeButton", "HUD/LevelHud/PauseButton"]},
+                                       {"type": "FocusPause", "PauseButton": "HUD/LevelHud/PauseButton"}, {"type": "KeyHook"}],
          "children": hud_children},
         {"include": "Fade"},
         {"include": "LevelFade"},

@@ -45,6 +45,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         AddClip("wind", ClipSynth.Wind());
         AddClip("impact", ClipSynth.Impact());
         AddClip("click", ClipSynth.Click());
+        foreach (var (name, samples) in EffectSynth.All()) AddClip(name, samples);
+        AddClip("music", MusicSynth.Loop());
     }
 
     /// <summary>Whether sound reaches a device.</summary>

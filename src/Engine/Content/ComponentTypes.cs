@@ -12,7 +12,7 @@ internal sealed class ComponentTypes
 {
     private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _withoutConstructor = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, Func<Component>> _factories = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> _factories = new();
     private readonly Dictionary<string, List<Type>> _interfaces = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
@@ -55,19 +55,26 @@ internal sealed class ComponentTypes
     /// </summary>
     public Type? FindCallable(string name, out string error)
     {
-        if (Find(name, out error) is { } type) return type;
-        if (!_interfaces.TryGetValue(name, out var found)) return null;
-        if (found.Count == 1) return found[0];
-        error = $"interface '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
-        return null;
+        // An interface is looked up before the class's "did you mean" is worked out: that message compares the name
+        // with every component class, and shared screens bind to interfaces hundreds of times at start-up.
+        if (!_byName.ContainsKey(name) && _interfaces.TryGetValue(name, out var found))
+        {
+            error = "";
+            if (found.Count == 1) return found[0];
+            error = $"interface '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
+            return null;
+        }
+        return Find(name, out error);
     }
 
     /// <summary>Makes an empty component of a type that <see cref="Find"/> returned.</summary>
     public Func<Component> Factory(Type type)
     {
-        if (_factories.TryGetValue(type, out var factory)) return factory;
-        var construct = Delegates.Constructor(type);
-        return _factories[type] = () => (Component)construct();
+        return _factories.GetOrAdd(type, static t =>
+        {
+            var construct = Delegates.Constructor(t);
+            return () => (Component)construct();
+        });
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)

@@ -47,33 +47,42 @@ public sealed class ContentLibrary : ISceneSource
             templates.Add(name, entry);
         }
 
+        // Reading and checking a file touches nothing another file's reading does, so every file is parsed and read
+        // on its own core: start-up waits for the slowest file, not for the sum of them. Only linking is in order.
+        var fragmentFiles = Files(contentDirectory, "fragments");
+        var fragmentTrees = new JsonNode?[fragmentFiles.Count];
+        var fragmentSources = fragmentFiles.Select(f => new SourceFile(Relative(contentDirectory, f.Path), errors)).ToArray();
+        Parallel.For(0, fragmentFiles.Count, i => fragmentTrees[i] = Parse(fragmentFiles[i].Path, fragmentSources[i]));
         var fragments = new Dictionary<string, FragmentEntry>(StringComparer.Ordinal);
-        foreach (var (name, path) in Files(contentDirectory, "fragments"))
-        {
-            string relative = Relative(contentDirectory, path);
-            fragments.Add(name, new FragmentEntry(name, relative, Parse(path, new SourceFile(relative, errors))));
-        }
+        for (int i = 0; i < fragmentFiles.Count; i++)
+            fragments.Add(fragmentFiles[i].Name, new FragmentEntry(fragmentFiles[i].Name, fragmentSources[i].RelativePath, fragmentTrees[i]));
 
         var values = new ValueReader(components, templates);
         var reader = new FileReader(components, values, templates, fragments);
-        foreach (var (name, path) in templateFiles)
+        Parallel.ForEach(templateFiles, file =>
         {
-            var entry = templates[name];
-            if (Parse(path, entry.Source) is { } json) entry.Plan = reader.ReadTemplate(json, entry.Source);
-        }
+            var entry = templates[file.Name];
+            if (Parse(file.Path, entry.Source) is { } json) entry.Plan = reader.ReadTemplate(json, entry.Source);
+        });
 
-        var scenes = new Dictionary<string, FilePlan>(StringComparer.Ordinal);
-        foreach (var (name, path) in Files(contentDirectory, "scenes"))
+        var sceneFiles = Files(contentDirectory, "scenes");
+        var scenePlans = new FilePlan?[sceneFiles.Count];
+        Parallel.For(0, sceneFiles.Count, i =>
         {
-            var source = new SourceFile(Relative(contentDirectory, path), errors);
-            if (Parse(path, source) is { } json) scenes.Add(name, reader.ReadScene(json, source));
-        }
+            var source = new SourceFile(Relative(contentDirectory, sceneFiles[i].Path), errors);
+            if (Parse(sceneFiles[i].Path, source) is { } json) scenePlans[i] = reader.ReadScene(json, source);
+        });
+        var scenes = new Dictionary<string, FilePlan>(StringComparer.Ordinal);
+        for (int i = 0; i < sceneFiles.Count; i++)
+            if (scenePlans[i] is { } plan) scenes.Add(sceneFiles[i].Name, plan);
 
         new Linker(templates).Link(scenes);
 
         if (errors.Count > 0)
             // A fragment included twice by one file reports its problem once.
-            throw new ContentException(errors.Distinct().OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList());
+            throw new ContentException(errors.Distinct()
+                .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Path, StringComparer.Ordinal)
+                .ThenBy(e => e.IncludedBy, StringComparer.Ordinal).ThenBy(e => e.Message, StringComparer.Ordinal).ToList());
         return new ContentLibrary(scenes, templates);
     }
 

@@ -67,6 +67,10 @@ internal sealed class SourceFile
 
     public void Error(JsonNode at, string message) => Error(at.Line, at.Path, message);
 
-    public void Error(int line, string path, string message) =>
-        _errors.Add(new ContentError(RelativePath, line, path, message, IncludedBy));
+    // Files are read on several threads at once; they share the one list of errors.
+    public void Error(int line, string path, string message)
+    {
+        var error = new ContentError(RelativePath, line, path, message, IncludedBy);
+        lock (_errors) _errors.Add(error);
+    }
 }

@@ -6,15 +6,20 @@ namespace Cloudhook.Engine.Content;
 /// <summary>A public field or settable property that content may fill in, by its exact name.</summary>
 internal sealed class MemberShape
 {
-    private readonly Action<object, object?> _set;
+    // A type's shape lists every public member, but content sets only a few of them: the setter (a compiled delegate)
+    // and the nullability (an attribute walk) are made when first asked for, which keeps them off start-up.
+    private readonly MemberInfo _member;
+    private readonly Func<MemberInfo, NullabilityInfo> _nullability;
+    private Action<object, object?>? _set;
+    private NullabilityInfo? _nullabilityInfo;
 
-    public MemberShape(MemberInfo member, Type type, NullabilityInfo nullability)
+    public MemberShape(MemberInfo member, Type type, Func<MemberInfo, NullabilityInfo> nullability)
     {
+        _member = member;
+        _nullability = nullability;
         Name = member.Name;
         Type = type;
-        Nullability = nullability;
         Limits = member.GetCustomAttribute<Core.LimitsAttribute>();
-        _set = Delegates.Setter(member);
     }
 
     /// <summary>The range content must keep to, where the member declares one.</summary>
@@ -24,9 +29,9 @@ internal sealed class MemberShape
     public Type Type { get; }
 
     /// <summary>Whether null may be written (the member's own <c>?</c>), element nullability included.</summary>
-    public NullabilityInfo Nullability { get; }
+    public NullabilityInfo Nullability => _nullabilityInfo ??= _nullability(_member);
 
-    public void Set(object target, object? value) => _set(target, value);
+    public void Set(object target, object? value) => (_set ??= Delegates.Setter(_member))(target, value);
 }
 
 /// <summary>The members of a type that content can set, found once per type.</summary>
@@ -41,21 +46,26 @@ internal sealed class TypeShape
     private TypeShape(Type type)
     {
         Type = type;
-        // The context caches as it goes and is not thread-safe, so each shape has its own.
-        var nullability = new NullabilityInfoContext();
+        // The context caches as it goes and is not thread-safe, so each shape has its own, used under a lock: files
+        // are read on several threads.
+        var context = new NullabilityInfoContext();
+        Func<MemberInfo, NullabilityInfo> nullability = member =>
+        {
+            lock (context) return member is FieldInfo f ? context.Create(f) : context.Create((PropertyInfo)member);
+        };
         // Declared order reads best in "fields are: ..."; a member hidden with 'new' is listed once, most derived first.
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.IsInitOnly || field.IsLiteral) { _readOnly.Add(field.Name); continue; }
             if (_byName.ContainsKey(field.Name)) continue;
-            Add(new MemberShape(field, field.FieldType, nullability.Create(field)));
+            Add(new MemberShape(field, field.FieldType, nullability));
         }
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (property.GetIndexParameters().Length > 0) continue;
             if (property.SetMethod is not { IsPublic: true }) { _readOnly.Add(property.Name); continue; }
             if (_byName.ContainsKey(property.Name)) continue;
-            Add(new MemberShape(property, property.PropertyType, nullability.Create(property)));
+            Add(new MemberShape(property, property.PropertyType, nullability));
         }
     }
 

@@ -285,19 +285,25 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         return ok ? values : null;
     }
 
+    // Bindings name the same few types hundreds of times; their callable methods are listed once per type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (MethodInfo Method, int Arity)[]> Callable = new();
+
     private static MethodInfo? FindMethod(Type type, JsonNode name, int argCount, SourceFile file)
     {
-        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+        var candidates = Callable.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => !m.IsGenericMethodDefinition && !m.IsSpecialName && m.DeclaringType != typeof(object))
-            .ToList();
-        var method = candidates.FirstOrDefault(m => m.Name == name.Text && m.GetParameters().Length == argCount);
+            .Select(m => (m, m.GetParameters().Length))
+            .ToArray());
+        MethodInfo? method = null;
+        foreach (var (m, arity) in candidates)
+            if (arity == argCount && m.Name == name.Text) { method = m; break; }
         if (method is null)
         {
             string taking = argCount == 0 ? "without arguments" : argCount == 1 ? "taking 1 argument" : $"taking {argCount} arguments";
-            var others = candidates.Where(m => m.Name == name.Text).Select(m => m.GetParameters().Length).Distinct().Order().ToList();
+            var others = candidates.Where(c => c.Method.Name == name.Text).Select(c => c.Arity).Distinct().Order().ToList();
             string hint = others.Count > 0
                 ? $"; it takes {string.Join(" or ", others)} (give \"args\" to match)"
-                : NearMatches.DidYouMean(name.Text, candidates.Where(m => m.ReturnType == typeof(void) && m.GetParameters().Length == argCount).Select(m => m.Name));
+                : NearMatches.DidYouMean(name.Text, candidates.Where(c => c.Method.ReturnType == typeof(void) && c.Arity == argCount).Select(c => c.Method.Name));
             file.Error(name, $"{type.Name} has no public method '{name.Text}' {taking}{hint}");
             return null;
         }

@@ -16,6 +16,7 @@ public sealed class InputRecorder : IDisposable
     private readonly TextWriter _out;
     private Vector2? _touch;
     private int _lines;
+    private Runtime? _runtime;
 
     /// <param name="output">Where the script goes; flushed on dispose.</param>
     /// <param name="header">Comment lines for the top of the file (how to replay it), without the '#'.</param>
@@ -31,6 +32,7 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Call once per frame after the host has fed its input and before the frame runs.</summary>
     public void Frame(Runtime runtime)
     {
+        _runtime = runtime;
         double t = runtime.Clock.RealTime;
         if (runtime.Input.BackPending) Write(t, $"key {InputScript.BackKeyName}");
         uint keys = runtime.Keys.Pending;
@@ -53,5 +55,14 @@ public sealed class InputRecorder : IDisposable
 
     private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    public void Dispose() => _out.Flush();
+    /// <summary>Notes where the run ended (a window stops on real time, between frames), so a replay can stop there too.</summary>
+    public void Dispose()
+    {
+        if (_runtime is not null)
+        {
+            string end = _runtime.Clock.RealTime.ToString("R", CultureInfo.InvariantCulture);
+            _out.WriteLine($"# the run ended at {end} s: add --seconds {end} to replay it to the same end");
+        }
+        _out.Flush();
+    }
 }

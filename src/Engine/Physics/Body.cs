@@ -18,7 +18,7 @@ public enum BodyType
 /// A rigid body on an object, simulated by the physics world. The object's transform follows the body after each
 /// step; a write to the transform by code teleports the body at the next step.
 /// </summary>
-public sealed class Body : Component
+public sealed partial class Body : Component
 {
     private BodyType _type = BodyType.Dynamic;
     private Vector2 _pendingForce;

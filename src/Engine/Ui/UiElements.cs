@@ -124,5 +124,6 @@ public sealed class UiButton : Component
             catch (Exception e) { Runtime.Log.Error($"{GameObject.Path}: click {binding} failed: {e.GetType().Name}: {e.Message}"); }
         }
         Clicked?.Invoke();
+        Runtime.Ui.RaiseClicked(this);
     }
 }

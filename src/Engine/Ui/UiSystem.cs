@@ -32,6 +32,11 @@ public sealed class UiSystem
     /// <summary>The control selected by the last click.</summary>
     public GameObject? Selected { get; set; }
 
+    /// <summary>Raised after any button's own bindings and listeners ran: one place to hear every click (a click sound).</summary>
+    public event Action<UiButton>? ButtonClicked;
+
+    internal void RaiseClicked(UiButton button) => ButtonClicked?.Invoke(button);
+
     /// <summary>
     /// Pixels per canvas unit for a canvas on the current screen: the smaller of the width and height ratios, so the
     /// whole reference box fits in any window. A wide window gets more room at the sides, a tall one above and below;

@@ -44,7 +44,7 @@ public sealed class LevelAutoplayer : ITouchDriver
         if (_finger.Busy(out var held)) return held;
         var level = runtime.FindFirst<lvlSwingScript>();
         if (level is not null && Finished(runtime)) return null;
-        if (level is not null && runtime.Clock.TimeScale == 0 && PromptArmed(level))
+        if (level is not null && runtime.Clock.TimeScale == 0 && level.PromptWaiting)
             return AnswerPrompt(runtime);
 
         if (!double.IsNaN(_pendingAt))
@@ -109,8 +109,6 @@ public sealed class LevelAutoplayer : ITouchDriver
     }
 
     private static Vector2 OpenSky(Runtime runtime) => new(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.45f);
-
-    private static bool PromptArmed(lvlSwingScript c) => (c.StartSwing && c.checkamount) || (c.StartSwing2 && c.checkamount2);
 
     private static bool Finished(Runtime runtime) =>
         runtime.Find(Flow.SceneChanger.FinishLineName)?.GetComponent<FinishLvl>() is { next: true };

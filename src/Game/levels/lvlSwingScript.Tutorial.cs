@@ -18,6 +18,9 @@ public sealed partial class lvlSwingScript
     /// <summary>How far before the finish line the bar is already full, in world units.</summary>
     public const float ProgressLead = 2f;
 
+    /// <summary>A prompt has stopped time and waits for a touch.</summary>
+    public bool PromptWaiting => (StartSwing && checkamount) || (StartSwing2 && checkamount2);
+
     private void ShowFirstPrompt()
     {
         Runtime.Clock.TimeScale = 0;

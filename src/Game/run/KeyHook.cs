@@ -11,7 +11,7 @@ namespace Cloudhook.Game.Run;
 /// while hanging it lets go; in flight it taps the anchor the bot's rule calls the best in reach ahead. The tap goes
 /// in through the touch input like a finger's, so the controllers see nothing new. While the figure is in play the
 /// keys are the figure's, so the button focus stands aside; once a screen with buttons shows (pause, offer, end card)
-/// or time stops, it comes back.
+/// or time stops (but for a level's prompt, which waits for the figure's own touch), it comes back.
 /// </summary>
 public sealed class KeyHook : Behaviour
 {
@@ -22,7 +22,10 @@ public sealed class KeyHook : Behaviour
     {
         if (_rig is not { Controller.IsAlive: true }) _rig = Runtime.FindFirst<ISwingRig>();
         var rig = _rig;
-        bool inPlay = rig is not null && Runtime.Clock.TimeScale > 0 && rig.torso is { IsAlive: true } && !Runtime.Ui.Focus.ScreenShowing();
+        // The first level's prompts stop time and wait for a touch that does what they ask (grab, let go): the
+        // hook key is that touch, or a keyboard player could never get past them.
+        bool prompt = rig is lvlSwingScript { PromptWaiting: true };
+        bool inPlay = rig is not null && (Runtime.Clock.TimeScale > 0 || prompt) && rig.torso is { IsAlive: true } && !Runtime.Ui.Focus.ScreenShowing();
         Runtime.Ui.Focus.Suspended = inPlay;
         // The Enter that just pressed "resume" started time again this frame; it was the button's, not a hook.
         bool hooking = inPlay && _wasInPlay;
@@ -34,6 +37,7 @@ public sealed class KeyHook : Behaviour
         if (body is null) return;
         if (!body.IsDynamic || rig.IsInSwing) Runtime.Input.TapAt(Autoplayer.FreeTapPoint(Runtime.Screen));
         else if (Autoplayer.BestAnchorInReach(Runtime, rig) is { } anchor) Runtime.Input.TapAt(anchor);
+        else if (prompt) Runtime.Input.TapAt(Autoplayer.FreeTapPoint(Runtime.Screen));
     }
 
     private bool HookPressed()

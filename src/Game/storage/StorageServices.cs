@@ -11,8 +11,6 @@ public static class StorageServices
     {
         // Written behind the frame, so a game over never waits on the key derivation or the disk.
         var saves = new SaveStore(dataFolder.Path, settings.SavePassword, runtime.Log) { WriteBehind = true };
-        // The first save (a game over) must not stall its frame compiling and loading the cipher.
-        _ = saves.WarmUp();
         runtime.AddService(saves);
         runtime.AddService(new PreferenceStore(dataFolder.Path, runtime.Log));
     }

@@ -108,4 +108,36 @@ public class StartHintTests
         w.Frames(1);
         Assert.False(hint.ActiveSelf);
     }
+
+    [Fact]
+    public void The_first_swing_is_coached_from_a_pointer_on_the_first_cloud_to_the_moment_to_let_go()
+    {
+        using var w = new GameWorld();
+        w.Frames(3);
+        var pointer = w.Runtime.Objects.First(o => o.Name == "HintPointer");
+        var cloud = w.Runtime.Find("FirstCloud")!;
+        Assert.True(pointer.ActiveSelf);
+        Assert.Equal(cloud.Transform.Position.X, pointer.Transform.Position.X, 2);
+        Assert.InRange(pointer.Transform.Position.Y - cloud.Transform.Position.Y, 2.5f, 5f);
+
+        w.Tap(w.OpenSky);
+        w.Frames(3);
+        var coach = w.Runtime.FindPath("HUD/Scorepanel/StartHintHolder/Coach")!;
+        var text = coach.FindChild("Text")!.GetComponent<Cloudhook.Engine.Ui.UiText>()!;
+        Assert.True(coach.ActiveSelf);
+        Assert.Equal("TAP THE CLOUD", text.Text);
+
+        w.TapWorld(cloud.Transform.Position2);
+        Assert.True(w.Endless.IsInSwing);
+        Assert.False(pointer.ActiveSelf);
+        var said = new List<string>();
+        w.RunUntil(() => { said.Add(text.Text); return text.Text == "LET GO NOW!"; }, 4, "the hint says to let go");
+        Assert.Contains("hold on...", said);
+        Assert.True(w.TorsoBody.Velocity.Y > 0 && w.Torso.Transform.Position.X > w.Endless.currentswing!.Transform.Position.X);
+
+        w.Tap(w.OpenSky);
+        w.Frames(2);
+        Assert.False(w.Endless.IsInSwing);
+        Assert.False(coach.ActiveSelf);
+    }
 }

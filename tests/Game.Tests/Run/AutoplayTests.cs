@@ -27,13 +27,13 @@ public class AutoplayTests
     }
 
     /// <summary>
-    /// The figure set down at rest on an anchor, with that anchor the handiest one in reach: a rope to it holds the
-    /// figure where it is (against a cloud's side, as seed 2 found at 670 s; on a building's roof), so the bot must
-    /// climb off by an anchor ahead and above within seconds, without a crash.
+    /// The figure set down at rest by an anchor, with that anchor the handiest one in reach: a rope to it holds the
+    /// figure where it is (against a cloud's side, as seed 2 found at 670 s), so the bot must climb off by an anchor
+    /// ahead and above within seconds, without a crash. (Buildings have nothing to lie on any more: the figure
+    /// passes in front of them; AnchorTrapTests holds that.)
     /// </summary>
     [Theory]
     [InlineData("Cloud", 20f, -4.3f, -0.25f)]
-    [InlineData("Building1", 0.8f, -3f, 0.9f)]
     public void The_bot_climbs_off_an_anchor_the_figure_lies_on_within_seconds(string template, float baseY, float along, float lift)
     {
         using var w = new GameWorld(seed: 1);

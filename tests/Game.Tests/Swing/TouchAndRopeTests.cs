@@ -23,7 +23,8 @@ public class TouchAndRopeTests
         Assert.Equal(new Vector3(0, 17, 1), w.Torso.Transform.Position);
         Assert.False(w.TorsoBody.IsDynamic);
         Assert.All(w.Runtime.Physics.Bodies, b => Assert.False(b.IsDynamic && b.GameObject.Tag == "PlayerTag"));
-        var cloud = w.Runtime.FindWithTag(TagNames.Grab);
+        // The scene's own first cloud stands near the start; the spawned one is the one named "Cloud".
+        var cloud = w.Runtime.FindAllWithTag(TagNames.Grab).FirstOrDefault(o => o.Name == "Cloud");
         Assert.NotNull(cloud);
         Assert.Equal(30f, cloud.Transform.Position.X, 3);
         Assert.InRange(cloud.Transform.Position.Y, 26, 30);
