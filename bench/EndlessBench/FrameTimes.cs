@@ -38,6 +38,8 @@ internal sealed class FrameTimes
         if (Count < _seconds.Length) _seconds[Count++] = seconds;
     }
 
+    public void Clear() => Count = 0;
+
     public void AddTicks(long stopwatchTicks) => Add((double)stopwatchTicks / Stopwatch.Frequency);
 
     public ReadOnlySpan<double> Seconds => _seconds.AsSpan(0, Count);

@@ -1,39 +1,45 @@
 using System.Diagnostics;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
-using Cloudhook.Engine.Physics;
 using Cloudhook.Game;
 
 namespace Cloudhook.Bench.Endless;
 
-/// <summary>What the headless half measured: the autoplayed run and a bare world stepped as often.</summary>
+/// <summary>What the headless half measured: the autoplayed run, and bare copies of its physics world taken during it.</summary>
+/// <param name="GameSteps">Each of the run's physics steps, as the engine times its Aether step.</param>
+/// <param name="BareSteps">Each timed step of the bare copies.</param>
+/// <param name="Copies">How many times the live world was copied and stepped bare.</param>
+/// <param name="CopiedBodies">Mean bodies per copy (the live world's native body count).</param>
 internal sealed record HeadlessResult(
-    PhysicsStepStatistics GameSteps, PhysicsStepStatistics BareSteps,
-    TimeSummary GameFrames, TimeSummary BareFrames,
-    RunProbe Game, RunProbe Bare, TimeSpan GameWall);
+    TimeSummary GameSteps, TimeSummary BareSteps, int Copies, double CopiedBodies,
+    TimeSummary GameFrames, RunProbe Game, TimeSpan GameWall);
 
 /// <summary>
-/// The endless run without a window, exactly as <c>cloudhook --headless --autoplay --seed N</c> plays it, with the
-/// physics solver timed; then an empty <see cref="Runtime"/> stepping the same number of times, as the floor.
+/// The endless run without a window, exactly as <c>cloudhook --headless --autoplay --seed N</c> plays it, with each
+/// physics step timed. Every <see cref="CopyEveryFrames"/> frames, between two frames, the live world's bodies,
+/// fixtures and joints are copied into a bare Aether world and stepped alone: the floor is measured in the same run,
+/// interleaved with what it is the floor of, so both see the same machine.
 /// </summary>
 internal static class HeadlessBench
 {
+    /// <summary>Ten simulated seconds between copies: 360 in an hour, each a simulated second of bare steps.</summary>
+    private const int CopyEveryFrames = 600;
+
     public static HeadlessResult Run(BenchOptions options, BenchWorlds worlds)
     {
         WarmUpGame(options, worlds);
-        var (gameSteps, gameFrames, game, wall) = MeasureGame(options, worlds);
-        var (bareSteps, bareFrames, bare) = MeasureBareWorld(options, gameSteps.Count);
-        return new HeadlessResult(gameSteps, bareSteps, gameFrames, bareFrames, game, bare, wall);
+        return MeasureGame(options, worlds);
     }
 
-    /// <summary>A throwaway world of the same game, played for the warm-up time; a crash starts it over.</summary>
+    /// <summary>A throwaway world of the same game, played (and copied) for the warm-up time; a crash starts it over.</summary>
     private static void WarmUpGame(BenchOptions options, BenchWorlds worlds)
     {
         var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
         var host = new HeadlessHost(runtime, 60) { Driver = new Autoplayer() };
         GameSetup.Start(runtime, options.Scene);
+        var scratch = new FrameTimes(BareWorldClone.TimedSteps);
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < BenchOptions.WarmUp)
+        for (int frame = 1; clock.Elapsed < BenchOptions.WarmUp; frame++)
         {
             host.Frame();
             if (runtime.Clock.TimeScale == 0)
@@ -41,54 +47,52 @@ internal static class HeadlessBench
                 host.Driver = new Autoplayer();
                 GameSetup.Start(runtime, options.Scene);
             }
+            if (frame % 60 == 0)
+            {
+                scratch.Clear();
+                BareWorldClone.Measure(runtime.Physics, runtime.Clock.FixedDeltaTime, scratch);
+            }
         }
     }
 
-    private static (PhysicsStepStatistics, TimeSummary, RunProbe, TimeSpan) MeasureGame(BenchOptions options, BenchWorlds worlds)
+    private static HeadlessResult MeasureGame(BenchOptions options, BenchWorlds worlds)
     {
         var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
         var keeper = new RunKeeper(options.Scene, new Autoplayer());
         var host = new HeadlessHost(runtime, 60) { Driver = keeper.Bot };
         GameSetup.Start(runtime, options.Scene);
         var frames = new FrameTimes(options.Frames);
+        // A frame takes one step or none at 60 frames a second; the few extra cover the accumulator's phase.
+        var steps = new FrameTimes(options.Frames + 8);
+        int copies = options.Frames / CopyEveryFrames;
+        var bareSteps = new FrameTimes(copies * BareWorldClone.TimedSteps);
+        long copiedBodies = 0;
         var probe = new RunProbe(options.Minutes);
-        var before = runtime.Physics.StepStatistics;
         probe.Begin(runtime, keeper);
+        var before = runtime.Physics.StepStatistics;
         long started = Stopwatch.GetTimestamp();
         for (int i = 0; i < options.Frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Frame();
             frames.AddTicks(Stopwatch.GetTimestamp() - t);
+            var after = runtime.Physics.StepStatistics;
+            var taken = after - before;
+            if (taken.Count == 1) steps.AddTicks(taken.Ticks);
+            before = after;
             if (keeper.AfterFrame(runtime)) host.Driver = keeper.Bot;
             probe.AfterFrame(runtime, i + 1);
+            if ((i + 1) % CopyEveryFrames != 0) continue;
+            // The copy's garbage is the bench's, not the run's: it is left out of the allocation figures.
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            copiedBodies += BareWorldClone.Measure(runtime.Physics, runtime.Clock.FixedDeltaTime, bareSteps);
+            probe.Exclude(GC.GetTotalAllocatedBytes(precise: true) - allocated);
+            // The live world's statistics did not move while the copy ran, but read them afresh all the same.
+            before = runtime.Physics.StepStatistics;
         }
-        // The probe's collections sit between frames, outside every frame's timing, but inside this wall figure.
+        // The probe's collections and the copies sit between frames, outside every frame's timing, but inside this wall figure.
         var wall = Stopwatch.GetElapsedTime(started);
-        return (runtime.Physics.StepStatistics - before, frames.Summary(), probe, wall);
-    }
-
-    /// <summary>A world with nothing in it, warmed up the same way, stepped until it has run <paramref name="steps"/> steps.</summary>
-    private static (PhysicsStepStatistics, TimeSummary, RunProbe) MeasureBareWorld(BenchOptions options, long steps)
-    {
-        var runtime = new Runtime();
-        var host = new HeadlessHost(runtime, 60);
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < BenchOptions.WarmUp) host.Frame();
-
-        // A frame takes one step or none at 60 frames a second, so the game's frame count always suffices;
-        // the few extra cover a different phase of the step accumulator after the warm-up.
-        var frames = new FrameTimes(options.Frames + 8);
-        var probe = new RunProbe(options.Minutes);
-        var before = runtime.Physics.StepStatistics;
-        probe.Begin(runtime, keeper: null);
-        for (int i = 0; (runtime.Physics.StepStatistics - before).Count < steps && !frames.Full; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            host.Frame();
-            frames.AddTicks(Stopwatch.GetTimestamp() - t);
-            probe.AfterFrame(runtime, i + 1);
-        }
-        return (runtime.Physics.StepStatistics - before, frames.Summary(), probe);
+        return new HeadlessResult(steps.Summary(), bareSteps.Summary(), copies, copies > 0 ? (double)copiedBodies / copies : 0,
+            frames.Summary(), probe, wall);
     }
 }

@@ -1,8 +1,8 @@
 using Cloudhook.Bench.Endless;
 
 // Ten simulated minutes of the autoplayed endless run, in a window and headless, each figure beside a floor measured
-// in the same run: frame work against an empty world in the same window, the physics step against a bare world,
-// memory at minute 1 and at the end.
+// in the same run: frame work against its own vertex streams replayed through raylib alone, the physics step against
+// bare Aether copies of the live world; memory at minute 1 and at the end.
 //
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/EndlessBench
 
@@ -41,7 +41,7 @@ if (options.SaveFrame)
     return 0;
 }
 
-Console.WriteLine("Headless: warming up, then the run and a bare world ...");
+Console.WriteLine("Headless: warming up, then the run, copied into bare Aether worlds as it goes ...");
 var headless = HeadlessBench.Run(options, worlds);
 
 WindowResult? window = null;
@@ -55,7 +55,7 @@ else if (!Report.HasDisplay())
 }
 else
 {
-    Console.WriteLine($"Window: {options.Width}x{options.Height}, the run (its first {BenchOptions.WarmUp.TotalSeconds:F0} s real are its warm-up), then an empty world ...");
+    Console.WriteLine($"Window: {options.Width}x{options.Height}, the run (its first {BenchOptions.WarmUp.TotalSeconds:F0} s real are its warm-up), each frame followed by a replay of its recorded vertices ...");
     window = new WindowBench(options, worlds).Run();
 }
 

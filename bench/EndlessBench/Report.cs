@@ -27,30 +27,32 @@ internal sealed class Report
     public void Headless(HeadlessResult r)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"Headless",-36} {"count",7} {"mean",10} {"p99",10} {"× floor",8}");
-        Row("physics step, autoplayed run", r.GameSteps.Count, Micro(r.GameSteps.MeanSeconds), "", Ratio(r.GameSteps.MeanSeconds, r.BareSteps.MeanSeconds));
-        Row("physics step, bare world", r.BareSteps.Count, Micro(r.BareSteps.MeanSeconds), "", "");
-        Row("frame, autoplayed run", r.GameFrames.Count, Micro(r.GameFrames.Mean), Micro(r.GameFrames.P99), Ratio(r.GameFrames.Mean, r.BareFrames.Mean));
-        Row("frame, bare world", r.BareFrames.Count, Micro(r.BareFrames.Mean), Micro(r.BareFrames.P99), "");
-        Console.WriteLine("  (step: the Aether solver alone; frame: the bot, input, every behaviour and the steps;");
-        Console.WriteLine($"   × floor compares means; the run took {r.GameWall.TotalSeconds:F1} s real)");
+        Console.WriteLine($"{"Headless",-36} {"count",7} {"median",10} {"mean",10} {"p99",10} {"median ×",9}");
+        Row("physics step, autoplayed run", r.GameSteps, Ratio(r.GameSteps.Median, r.BareSteps.Median));
+        Row("physics step, bare Aether copy", r.BareSteps, "");
+        Row("frame, autoplayed run", r.GameFrames, "");
+        Console.WriteLine("  (the run's step is the engine's timer around its Aether step, contact hand-off included; the copy is the");
+        Console.WriteLine(string.Create(Invariant, $"   live world's bodies, fixtures and joints rebuilt on Aether alone, {r.Copies} times, {r.CopiedBodies:F0} bodies on average,"));
+        Console.WriteLine($"   each stepped {BareWorldClone.SettleSteps} steps untimed then {BareWorldClone.TimedSteps} timed at the game's step length;");
+        Console.WriteLine($"   frame: the bot, input, every behaviour and the steps; the run took {r.GameWall.TotalSeconds:F1} s real, copies included)");
 
-        static void Row(string name, long count, string mean, string p99, string ratio) =>
-            Console.WriteLine($"  {name,-34} {count,7} {mean,10} {p99,10} {ratio,8}");
+        static void Row(string name, TimeSummary s, string ratio) =>
+            Console.WriteLine($"  {name,-34} {s.Count,7} {Micro(s.Median),10} {Micro(s.Mean),10} {Micro(s.P99),10} {ratio,9}");
     }
 
     public void Window(WindowResult r)
     {
         Console.WriteLine();
-        Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"mean ×",7} {"p99 ×",7}");
-        Row("autoplayed run", r.Game, Ratio(r.Game.Mean, r.Floor.Mean), Ratio(r.Game.P99, r.Floor.P99));
-        Row("empty world, after (floor)", r.Floor, "", "");
+        Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"median ×",9} {"p99 ×",7}");
+        Row("autoplayed run", r.Game, Ratio(r.Game.Median, r.Floor.Median), Ratio(r.Game.P99, r.Floor.P99));
+        Row("its vertex streams replayed (floor)", r.Floor, "", "");
         Console.WriteLine(string.Create(Invariant, $"  vertices per frame, mean: run {r.GameVertices:F0}, floor {r.FloorVertices:F0}"));
-        Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; × is against the floor;");
-        Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, swaps included)");
+        Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; the floor draws a recorded frame of the run");
+        Console.WriteLine($"   through raylib alone, interleaved frame by frame; {r.Recorded} frames recorded, {r.Rejected} not recorded whole;");
+        Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, replays and swaps included)");
 
         static void Row(string name, TimeSummary s, string meanRatio, string p99Ratio) =>
-            Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,7} {p99Ratio,7}");
+            Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,9} {p99Ratio,7}");
     }
 
     public void SaveFrame(SaveFrameResult r)
@@ -69,13 +71,8 @@ internal sealed class Report
         Console.WriteLine();
         Console.WriteLine($"{"Managed memory",-36} {"heap",10} {"allocated",10} {"per sim s",10} {"objects",8} {"bodies",7} {"distance",9}");
         Rows("headless", headless.Game);
-        Rows("bare world (floor)", headless.Bare);
-        if (window is not null)
-        {
-            Rows("window", window.GameProbe);
-            Rows("window, empty (floor)", window.FloorProbe);
-        }
-        Console.WriteLine("  (heap after a full collection; allocated since the process began; per sim s over the minute before)");
+        if (window is not null) Rows("window", window.GameProbe);
+        Console.WriteLine("  (heap after a full collection; allocated since the process began, less the bench's own copies; per sim s over the minute before)");
 
         static void Rows(string name, RunProbe probe)
         {

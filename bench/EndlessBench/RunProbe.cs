@@ -33,6 +33,7 @@ internal sealed class RunProbe
     private int _earlierCrashes;
     private float _earlierDistance;
     private double _startTime;
+    private long _excluded;
 
     /// <param name="minutes">Length of the run in simulated minutes; memory is sampled at minute 1 and at the last.</param>
     public RunProbe(int minutes)
@@ -80,6 +81,9 @@ internal sealed class RunProbe
         _allocatedAtMinute[0] = GC.GetTotalAllocatedBytes(precise: true);
     }
 
+    /// <summary>Bytes the bench allocated between frames for its own measuring, left out of the run's figures.</summary>
+    public void Exclude(long bytes) => _excluded += bytes;
+
     /// <summary>Call after each measured frame; <paramref name="frames"/> counts the measured frames done so far.</summary>
     public void AfterFrame(Runtime runtime, int frames)
     {
@@ -109,7 +113,7 @@ internal sealed class RunProbe
         int minute = frames / BenchOptions.FramesPerMinute;
         if (minute > _minutes) return;
         // Read the allocation count first: the collection below must not be charged to the run.
-        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - _excluded;
         _allocatedAtMinute[minute] = allocated;
         _distanceAtMinute[minute] = Distance;
         _minutesDone = minute;

@@ -7,27 +7,26 @@ using Cloudhook.Game;
 
 namespace Cloudhook.Bench.Endless;
 
-/// <summary>What the window measured: the run's frames after its warm-up, the empty world's after the run, memory.</summary>
+/// <summary>What the window measured: the run's frames after its warm-up, its replayed vertex streams (the floor), memory.</summary>
 /// <param name="WarmUpFrames">Frames at the start of the run left out of <paramref name="Game"/> while the window's code warmed up.</param>
 /// <param name="GameVertices">Mean corners per measured frame of the run (shapes, sky and text).</param>
+/// <param name="FloorVertices">Mean corners per replayed frame.</param>
+/// <param name="Recorded">Frames whose vertex stream was recorded whole; <paramref name="Rejected"/> could not be.</param>
 internal sealed record WindowResult(TimeSummary Game, int WarmUpFrames, TimeSummary Floor,
-    RunProbe GameProbe, RunProbe FloorProbe, TimeSpan GameWall, double GameVertices, double FloorVertices);
+    RunProbe GameProbe, TimeSpan GameWall, double GameVertices, double FloorVertices, int Recorded, int Rejected);
 
 /// <summary>
 /// One window, one world. The seeded run starts at clock zero on the first frame, so it plays exactly as it does
 /// headless; its first seconds of real time are the warm-up of the window's own code (the game's was warmed by the
-/// headless half) and stay out of the frame figures, though not out of the run. Then an empty world is loaded into
-/// the same window and measured as the run's floor.
-/// A separate warm-up before the run would leave the world's clock wherever the warm-up's real time stopped, and
-/// the same seed would then play a different run each time; a second window cannot always be had either (Xvfb
-/// resets when its last client leaves, and the next window finds no display).
+/// headless half) and stay out of the frame figures, though not out of the run.
+/// The floor is interleaved with the run: once a simulated second a frame's vertex stream is recorded out of raylib's
+/// batch (<see cref="FrameRecording"/>), and after every frame of the run the latest recording is drawn again, alone,
+/// in a frame of its own, timed the same way. The replays touch no world, so the run plays on exactly as it would.
 /// </summary>
 internal sealed class WindowBench
 {
-    private enum Phase { Game, FloorSettle, Floor, Done }
-
-    /// <summary>One simulated minute of empty frames.</summary>
-    private const int FloorFrames = BenchOptions.FramesPerMinute;
+    /// <summary>Frames between recordings: the floor follows the run's picture as it changes.</summary>
+    private const int RecordEveryFrames = 60;
 
     private readonly BenchOptions _options;
     private readonly BenchWorlds _worlds;
@@ -35,11 +34,11 @@ internal sealed class WindowBench
     private readonly CancellationTokenSource _stop = new();
     private readonly Stopwatch _phaseClock = new();
     private readonly FrameTimes _game;
-    private readonly FrameTimes _floor = new(FloorFrames);
+    private readonly FrameTimes _floor;
     private readonly RunProbe _gameProbe;
-    private readonly RunProbe _floorProbe = new(1);
+    private FrameRecording? _recording;
     private RunKeeper? _keeper;
-    private Phase _phase;
+    private bool _done;
     private int _frames;
     private int _warmUpFrames;
     private TimeSpan _gameWall;
@@ -51,17 +50,17 @@ internal sealed class WindowBench
         _options = options;
         _worlds = worlds;
         _game = new FrameTimes(options.Frames);
+        _floor = new FrameTimes(options.Frames);
         _gameProbe = new RunProbe(options.Minutes);
     }
 
-    /// <summary>Runs every phase; null (with the reason on standard error) when the window did not open or was closed early.</summary>
+    /// <summary>Runs the window; null (with the reason on standard error) when the window did not open or was closed early.</summary>
     public WindowResult? Run()
     {
         var window = _options.WindowFor("Cloudhook endless bench", _driver, OnFrame, _stop.Token, _options.Screenshot);
         int code = DesktopWindow.Run(window, audio =>
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
-            runtime.Scenes = new WithEmptyScene(runtime.Scenes!);
             GameSetup.Start(runtime, _options.Scene);
             _keeper = new RunKeeper(_options.Scene, new Autoplayer());
             _driver.Current = _keeper.Bot;
@@ -70,67 +69,64 @@ internal sealed class WindowBench
             return runtime;
         });
         if (code != 0) return null;
-        if (_phase != Phase.Done)
+        if (!_done)
         {
-            Console.Error.WriteLine($"EndlessBench: the window closed during the {_phase} phase; no window figures.");
+            Console.Error.WriteLine($"EndlessBench: the window closed after {_frames} of {_options.Frames} frames; no window figures.");
             return null;
         }
-        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _floorProbe, _gameWall,
-            _game.Count > 0 ? (double)_gameVertices / _game.Count : 0, _floor.Count > 0 ? (double)_floorVertices / _floor.Count : 0);
+        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _gameWall,
+            _game.Count > 0 ? (double)_gameVertices / _game.Count : 0, _floor.Count > 0 ? (double)_floorVertices / _floor.Count : 0,
+            _recording?.Recorded ?? 0, _recording?.Rejected ?? 0);
     }
 
     private void OnFrame(Runtime runtime, double work)
     {
+        if (_done) return;
         long vertices = DesktopWindow.VerticesDrawn - _lastVertices;
         _lastVertices = DesktopWindow.VerticesDrawn;
-        switch (_phase)
+        bool measured = _phaseClock.Elapsed >= BenchOptions.WarmUp;
+        if (!measured) _warmUpFrames++;
+        else
         {
-            case Phase.Game:
-                if (_phaseClock.Elapsed < BenchOptions.WarmUp) _warmUpFrames++;
-                else
-                {
-                    _game.Add(work);
-                    _gameVertices += vertices;
-                }
-                if (_keeper!.AfterFrame(runtime)) _driver.Current = _keeper.Bot;
-                _gameProbe.AfterFrame(runtime, ++_frames);
-                // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
-                // hundred bytes, charged to the minute after).
-                if (_frames % BenchOptions.FramesPerMinute == 0)
-                    Console.WriteLine($"  minute {_frames / BenchOptions.FramesPerMinute} of {_options.Minutes}, {_phaseClock.Elapsed.TotalSeconds:F0} s real");
-                if (_frames < _options.Frames) break;
-                _gameWall = _phaseClock.Elapsed;
-                if (_options.Screenshot is not null)
-                {
-                    // The window draws this world once more for the picture; a floor would replace it.
-                    _phase = Phase.Done;
-                    _stop.Cancel();
-                    break;
-                }
-                _driver.Current = null;
-                runtime.LoadSceneNow(WithEmptyScene.Name);
-                runtime.Clock.TimeScale = 1;
-                _phase = Phase.FloorSettle;
-                _phaseClock.Restart();
-                break;
-
-            case Phase.FloorSettle:
-                // The empty world runs a subset of the run's code; this lets the emptied heap and caches settle.
-                if (_phaseClock.Elapsed < BenchOptions.WarmUp) break;
-                _phase = Phase.Floor;
-                _frames = 0;
-                _floorProbe.Begin(runtime, keeper: null);
-                break;
-
-            case Phase.Floor:
-                _floor.Add(work);
-                _floorVertices += vertices;
-                _floorProbe.AfterFrame(runtime, ++_frames);
-                if (!_floor.Full) break;
-                _phase = Phase.Done;
-                _stop.Cancel();
-                break;
+            _game.Add(work);
+            _gameVertices += vertices;
         }
+        if (_keeper!.AfterFrame(runtime)) _driver.Current = _keeper.Bot;
+        _gameProbe.AfterFrame(runtime, ++_frames);
+        // A long run under a software renderer takes minutes: say where it is, once a simulated minute (a few
+        // hundred bytes, charged to the minute after).
+        if (_frames % BenchOptions.FramesPerMinute == 0)
+            Console.WriteLine($"  minute {_frames / BenchOptions.FramesPerMinute} of {_options.Minutes}, {_phaseClock.Elapsed.TotalSeconds:F0} s real");
+
+        if (_options.Screenshot is null) Floor(vertices, measured);
+
+        if (_frames < _options.Frames) return;
+        _gameWall = _phaseClock.Elapsed;
+        // Its batch lives in the window's graphics context, which closes after this frame.
+        _recording?.Dispose();
+        _done = true;
+        _stop.Cancel();
+    }
+
+    /// <summary>Between two frames of the run: collect a recording, replay the latest in a frame of its own, arm the next.</summary>
+    private void Floor(long vertices, bool measured)
+    {
+        _recording ??= new FrameRecording();
+        if (_recording.Armed) _recording.Collect(vertices);
+        if (_recording.Vertices > 0)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.BeginDrawing();
+            _recording.Replay();
+            double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Raylib_cs.Raylib.EndDrawing();
+            if (measured)
+            {
+                _floor.Add(work);
+                _floorVertices += _recording.Vertices;
+            }
+        }
+        if (_frames % RecordEveryFrames == 0 && _frames < _options.Frames) _recording.Arm();
     }
 
     /// <summary>Hands the window's touches to whichever bot the current phase has, or to none.</summary>
