@@ -29,13 +29,13 @@ LEVELS = [
     # 4: a breather after the chain.
     ("Breather: wide sky", row("c", 14, 19, [27, 28, 28, 27, 28, 27, 28, 28])),
     # 5: two holes in the sky that only a fast release crosses.
-    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 147, 19, [30, 28, 28])),
+    ("The gap only momentum crosses", row("c", 14, 19, [27, 28, 29]) + row("c", 82, 19, [29, 28]) + row("c", 138, 19, [30, 28, 28])),
     # 6: every cloud higher than the last, then a gentle way down.
     ("The climb", row("c", 14, 18, [27, 28, 29.5, 31, 32.5, 34]) + row("c", 132, 18, [33, 31.5, 30, 28.5])),
     # 7: breather: an even rhythm.
     ("Breather: steady rhythm", row("c", 14, 18, [27, 28, 28, 28, 28, 28, 28, 28, 28, 28])),
     # 8: balloons drift in toward the player where the clouds run out.
-    ("Anchors that drift", row("c", 14, 19, [27, 28]) + row("c", 65, 19, [28]) + [("h", 120, 30), ("h", 150, 31), ("h", 185, 30)] + row("s", 132, 19, [28, 28, 28, 28])),
+    ("Anchors that drift", row("c", 14, 19, [27, 28]) + row("c", 62, 19, [28]) + [("h", 120, 30), ("h", 150, 31), ("h", 185, 30)] + row("t", 162, 21, [27, 27, 27, 27])),
     # 9: towers stand in the way; swing from their roofs or over them.
     ("A building to swing around", row("c", 14, 19, [27, 28]) + [("b", 50)] + row("s", 70, 20, [29, 28]) + [("b", 107)] + row("s", 128, 20, [29, 28]) + row("s", 190, 20, [30]) + [("b", 210)] + row("s", 230, 19, [29, 28])),
     # 10: breather: a long easy run.
@@ -47,26 +47,26 @@ LEVELS = [
     # 13: breather: clouds, one tower.
     ("Breather: clouds and towers", row("c", 14, 19, [27, 28, 28]) + [("b", 69)] + row("s", 89, 19, [28, 28, 27]) + row("s", 159, 19, [28, 28, 27, 28, 28])),
     # 14: a climb that buys the height for one long glide.
-    ("The long glide", row("c", 14, 18, [27, 29, 31, 33, 35]) + row("s", 124, 19, [31, 29, 28]) + row("s", 200, 19, [29, 28, 28, 28])),
+    ("The long glide", row("c", 14, 18, [27, 29, 31, 33, 35]) + row("s", 127, 19, [31, 29, 28]) + row("s", 205, 19, [29, 28, 28, 28])),
     # 15: up high, then balloons drifting in over a thin sky.
-    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 150, 33), ("h", 190, 32)] + row("t", 108, 19, [31, 30, 29]) + row("s", 186, 19, [29, 28, 28, 28, 28])),
+    ("Climb to the drifting sky", row("c", 14, 18, [27, 29, 31, 32]) + [("h", 200, 33), ("h", 240, 32)] + row("t", 115, 31, [30, 29, 28]) + row("t", 215, 21, [28, 27, 27, 27, 27])),
     # 16: breather: a calm run of smaller clouds.
     ("Breather: a calm run", row("s", 14, 17, [27, 28, 27, 28, 27, 28]) + row("s", 126, 17, [27, 28, 27, 28, 27, 28, 27, 28])),
     # 17: towers under a low roof of small clouds.
-    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 150, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 356, 19, [29, 28])),
+    ("Towers and a low roof", row("c", 14, 19, [27, 27]) + [("b", 50)] + row("t", 70, 12, [24, 24, 24, 24, 24]) + [("b", 134)] + row("s", 150, 19, [28, 28]) + row("t", 207, 13, [27, 28, 27, 28, 27, 28]) + [("b", 292)] + row("s", 312, 19, [28]) + row("s", 366, 19, [29, 28])),
     # 18: tiny clouds that climb and drop.
-    ("Tiny clouds up and down", [("c", 14, 27)] + row("t", 28, 12, [27, 28, 29.5, 28, 27, 26.5, 27.5, 29, 30, 29, 28, 27, 28, 29]) + row("t", 220, 12, [30.5, 31.5, 30.5, 29, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
+    ("Tiny clouds up and down", [("c", 14, 27)] + row("t", 28, 19, [27, 28, 29.5, 28, 27, 26.5, 27.5, 29, 30, 29, 28, 27, 28, 29]) + row("t", 311, 19, [30.5, 31.5, 30.5, 29, 28, 27, 28, 29, 28, 27, 28, 29, 28])),
     # 19: breather: last light before the end.
     ("Breather: last light", row("s", 14, 18, [27, 28, 28, 28, 29, 28, 28, 27, 28]) + row("s", 190, 18, [29, 29, 28, 28, 28, 27, 28, 28, 28])),
     # 20: everything at once: climb, small clouds, a tower, a gap, a drifting balloon, a low roof, tiny clouds.
     ("Everything at once", row("c", 14, 18, [27, 29, 31]) + row("s", 70, 14, [31, 30, 29]) + [("b", 114)] + row("c", 134, 19, [29, 28])
-     + row("c", 208, 19, [29, 28]) + [("h", 250, 31)] + row("s", 252, 13, [24, 24, 24, 24]) + row("t", 310, 12, [27, 28, 29, 28, 27, 28]) + [("b", 395)] + row("s", 415, 19, [28, 28, 27]) + row("t", 472, 12, [27, 28, 29, 28])),
+     + row("c", 208, 19, [29, 28]) + [("h", 250, 31)] + row("t", 252, 13, [24, 24, 24, 24]) + row("t", 310, 12, [27, 28, 29, 28, 27, 28]) + [("b", 392)] + row("s", 408, 19, [28, 28, 27]) + row("t", 465, 12, [27, 28, 29, 28])),
 ]
 
 
 # Par per level (seconds, ropes): the exact level bot's time with 30 percent to spare, rounded up to 5 s (at most 85 s), and its
 # ropes plus two; a competent player earns the time star with a clean run. Measured with bench/LevelBench.
-PAR = [(25, 11), (30, 10), (30, 13), (30, 11), (25, 10), (35, 13), (35, 13), (30, 12), (45, 13), (40, 15), (35, 13), (35, 14), (40, 14), (35, 14), (35, 15), (45, 17), (45, 18), (65, 27), (55, 21), (85, 32)]
+PAR = [(25, 11), (30, 11), (30, 13), (30, 11), (25, 11), (35, 13), (30, 12), (35, 13), (30, 12), (40, 14), (35, 13), (35, 14), (35, 14), (35, 14), (45, 15), (45, 16), (45, 18), (85, 31), (55, 21), (75, 29)]
 
 
 def write(path, comment, data):
