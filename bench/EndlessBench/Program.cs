@@ -36,8 +36,9 @@ if (options.SaveFrame)
     }
     Console.WriteLine($"Save frame: {options.Width}x{options.Height}, the bot plays, then lets go until the end screen saves ...");
     var save = new SaveFrameBench(options, worlds).Run();
-    if (save is null) return 1;
-    report.SaveFrame(save);
+    var card = new SaveFrameBench(options, worlds, beatable: false).Run();
+    if (save is null || card is null) return 1;
+    report.SaveFrame(save, card);
     return 0;
 }
 

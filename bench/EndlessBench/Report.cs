@@ -55,15 +55,23 @@ internal sealed class Report
             Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,9} {p99Ratio,7}");
     }
 
-    public void SaveFrame(SaveFrameResult r)
+    public void SaveFrame(SaveFrameResult r, SaveFrameResult card)
+    {
+        Print($"Game-over card with the first-ever save ({(r.Saved ? "saved" : "NOT saved")})", r);
+        Print("The same card, nothing to save (a high score no run beats)", card);
+        double added = r.Frames[r.SaveFrame] - card.Frames[card.SaveFrame];
+        double median = TimeSummary.Of(r.Frames).Median;
+        Console.WriteLine($"  the save adds {Milli(added)} to its frame, {added / median:F2} of a median frame (goal: at most 0.5)");
+    }
+
+    private static void Print(string title, SaveFrameResult r)
     {
         var all = TimeSummary.Of(r.Frames);
         Console.WriteLine();
-        Console.WriteLine($"Game-over save, first ever, at {r.SaveAtSeconds:F1} s simulated; frame work of {all.Count} frames after the warm-up:");
+        Console.WriteLine($"{title}, at {r.SaveAtSeconds:F1} s simulated; frame work of {all.Count} frames after the warm-up:");
         Console.WriteLine($"  median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
         for (int i = Math.Max(0, r.SaveFrame - 2); i <= Math.Min(r.Frames.Length - 1, r.SaveFrame + 2); i++)
-            Console.WriteLine($"  {(i == r.SaveFrame ? "save's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
-        Console.WriteLine("  (the save's frame is the one that saved the high score, written behind it; goal: within 1.5x the median)");
+            Console.WriteLine($"  {(i == r.SaveFrame ? "card's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
     }
 
     public void Memory(HeadlessResult headless, WindowResult? window)

@@ -122,7 +122,9 @@ public static unsafe class DesktopWindow
         private double _workSeconds;
         private long _drawAllocated;
         private long _vertices;
-        private bool _focused = true;
+        // Unknown until the first frame: a window that never had focus (a virtual display without a window manager)
+        // has not lost it, so the game must not pause for it.
+        private bool? _focused;
 
         public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options)
         {
@@ -160,7 +162,8 @@ public static unsafe class DesktopWindow
                 last = now;
 
                 bool focused = Raylib.IsWindowFocused();
-                if (focused != _focused)
+                if (_focused is null) _focused = focused;
+                else if (focused != _focused)
                 {
                     _focused = focused;
                     _runtime.SetFocus(focused);
