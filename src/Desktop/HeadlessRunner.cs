@@ -14,9 +14,16 @@ public static class HeadlessRunner
         var runtime = GameSetup.CreateRuntime(ToGameOptions(options, 1920, 1080) with { AutoCloseAds = true }, log: log);
         var host = new HeadlessHost(runtime) { Driver = driver, Recorder = recorder };
         using var trace = OpenTrace(options, runtime);
-        GameSetup.Start(runtime, options.Scene);
-        host.RunSeconds(options.Seconds ?? 10);
-        GameSetup.Stop(runtime);
+        try
+        {
+            GameSetup.Start(runtime, options.Scene);
+            host.RunSeconds(options.Seconds ?? 10);
+        }
+        finally
+        {
+            // Saves are written behind the frame: they reach the disk even when the run ends in an error.
+            GameSetup.Stop(runtime);
+        }
         trace?.WriteEnd();
         return 0;
     }

@@ -18,7 +18,7 @@ public sealed class InputRecorder : IDisposable
     private int _lines;
     private Runtime? _runtime;
 
-    /// <param name="output">Where the script goes; flushed on dispose.</param>
+    /// <param name="output">Where the script goes; the recorder owns it and closes it on dispose.</param>
     /// <param name="header">Comment lines for the top of the file (how to replay it), without the '#'.</param>
     public InputRecorder(TextWriter output, IEnumerable<string>? header = null)
     {
@@ -63,6 +63,6 @@ public sealed class InputRecorder : IDisposable
             string end = _runtime.Clock.RealTime.ToString("R", CultureInfo.InvariantCulture);
             _out.WriteLine($"# the run ended at {end} s: add --seconds {end} to replay it to the same end");
         }
-        _out.Flush();
+        _out.Dispose();
     }
 }

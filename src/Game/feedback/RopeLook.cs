@@ -46,6 +46,7 @@ public sealed class RopeLook : Behaviour
         float slack = Math.Max(0f, length - span);
         float sag = _shot < 1f ? 0f : Math.Min(MaxSag, MathF.Sqrt(3f * span * slack / 8f));
         int last = points.Length - 1;
+        if (last < 1) return; // a line of one point has no span to sag along
         for (int i = 0; i <= last; i++)
         {
             float t = (float)i / last;

@@ -83,9 +83,17 @@ public sealed partial class SceneChanger
     }
 
     /// <summary>Saves the unlocked list whole; a disk that refuses is logged, and play goes on with the list in memory.</summary>
+    /// <summary>
+    /// Past this many entries the unlocked list loses its repeats before it is saved. Every finish appends, repeats
+    /// included, and only membership is ever read; left alone, thousands of replays would grow the file past what a
+    /// load accepts, and the next start would lose every unlock.
+    /// </summary>
+    public const int MaxUnlockedEntries = 1000;
+
     public void Savelvls()
     {
         if (Runtime.GetService<SaveStore>() is not { } store) return;
+        if (unlockedlevels.Count > MaxUnlockedEntries) unlockedlevels = unlockedlevels.Distinct(StringComparer.Ordinal).ToList();
         try { store.Save(SaveKeys.UnlockedLevels, unlockedlevels); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

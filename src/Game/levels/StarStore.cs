@@ -6,7 +6,9 @@ namespace Cloudhook.Game.Levels;
 /// <summary>
 /// The best stars earned per level, in a small JSON file of its own beside the saved files: the unlocked list's
 /// format is shared with other builds and must not change, so stars never ride along in it. Only a better result
-/// is written; a damaged file is set aside and the player starts from no stars rather than from a crash.
+/// is written; a damaged file is set aside and the player starts from no stars rather than from a crash. A file that
+/// cannot be read just now (locked, access denied), or a damaged one that cannot be moved aside, stays as it is and
+/// is not written over this run: stars worked out from nothing must never replace the player's.
 /// </summary>
 public sealed class StarStore
 {
@@ -16,6 +18,10 @@ public sealed class StarStore
     private readonly string _path;
     private readonly Log _log;
     private Dictionary<string, int>? _best;
+    private bool _heldBack;
+
+    /// <summary>A few hundred bytes for twenty levels; anything far larger is not ours.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     public StarStore(string dataFolder, Log log)
     {
@@ -35,6 +41,11 @@ public sealed class StarStore
         var best = Loaded();
         if (best.TryGetValue(level, out int old) && old >= stars) return false;
         best[level] = stars;
+        if (_heldBack)
+        {
+            _log.Info($"Stars for {level} were not written: the stars file could not be read this run.");
+            return true;
+        }
         try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(best)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -47,18 +58,38 @@ public sealed class StarStore
     {
         if (_best is not null) return _best;
         _best = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (!File.Exists(_path)) return _best;
-        try
+        var read = BoundedFile.Read(_path, MaxFileBytes, followLinks: false);
+        string problem;
+        switch (read.Status)
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
-            foreach (var (level, n) in read ?? new()) _best[level] = Math.Clamp(n, 0, MaxStars);
+            case FileReadStatus.Missing:
+                return _best;
+            case FileReadStatus.Unavailable:
+                _heldBack = true;
+                _log.Warning($"Stars file could not be read: {read.Problem}. Starting from none for now; the file is left as it is and not written this run.");
+                return _best;
+            case FileReadStatus.Unfit:
+                problem = read.Problem;
+                break;
+            default:
+                try
+                {
+                    var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(read.Bytes);
+                    foreach (var (level, n) in stored ?? new()) _best[level] = Math.Clamp(n, 0, MaxStars);
+                    return _best;
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException) { problem = e.GetType().Name; }
+                break;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+
+        _best.Clear();
+        var aside = DamagedFile.MoveAside(_path, maxCopies: 1000);
+        if (aside.Moved)
+            _log.Warning($"Stars file could not be read ({problem}); starting from none, the file was kept as '{Path.GetFileName(aside.KeptAs)}'");
+        else
         {
-            string aside = _path + ".corrupt";
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _log.Warning($"Stars file could not be read ({e.GetType().Name}); starting from none, the file was kept as '{Path.GetFileName(aside)}'");
-            _best.Clear();
+            _heldBack = true;
+            _log.Warning($"Stars file could not be read ({problem}) nor moved aside ({aside.Failure}); starting from none, the file is left as it is and not written this run.");
         }
         return _best;
     }

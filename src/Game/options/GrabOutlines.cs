@@ -42,8 +42,9 @@ public sealed class GrabOutlines : Behaviour
             }
             else
             {
-                foreach (var c in ring.Components)
-                    if (c is ShapeRenderer shape) shape.Visible = on;
+                var components = ring.Components;
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is ShapeRenderer shape) shape.Visible = on;
             }
         }
     }

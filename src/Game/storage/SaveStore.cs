@@ -74,7 +74,11 @@ public sealed class SaveStore
     private void Write(string key, object value)
     {
         BeforeWrite?.Invoke();
-        AtomicFile.WriteAllText(PathFor(key), value is int number ? Codec.Encode(number) : Codec.Encode((IReadOnlyList<string>)value));
+        string text = value is int number ? Codec.Encode(number) : Codec.Encode((IReadOnlyList<string>)value);
+        // A file the store itself would refuse to load must never replace one it can.
+        if (Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+            throw new IOException($"the encoded value is larger than {MaxFileBytes / 1024} KiB, which a load refuses; the previous file is kept");
+        AtomicFile.WriteAllText(PathFor(key), text);
     }
 
     /// <summary>True once <see cref="Configure"/> has run, directly or through the first save or load.</summary>

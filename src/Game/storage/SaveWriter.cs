@@ -86,8 +86,10 @@ internal sealed class SaveWriter
                 }
                 job = _queue.Dequeue();
             }
+            // Whatever a write throws is this save's failure, reported on the main thread; the worker must go on, or
+            // every later save would wait in the queue for ever and look saved.
             try { _write(job.Key, job.Value); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 _failures.Enqueue($"Save '{job.Key}' was not written: {e.Message}");
             }

@@ -171,4 +171,19 @@ public class FinishTests
         Assert.Equal(ok, LevelNames.TryNumber(scene, out int n));
         Assert.Equal(number, n);
     }
+
+    [Fact]
+    public void Thousands_of_replays_never_grow_the_unlocked_list_past_what_a_start_can_read()
+    {
+        using var w = new GameWorld("L3");
+        w.Frames(2);
+        var manager = Manager(w);
+        // 6,700 finishes of one level: the list as the rules keep it, one entry per finish.
+        manager.unlockedlevels = new[] { "L1", "L2", "L3" }.Concat(Enumerable.Repeat("L4", 6700)).ToList();
+
+        manager.Savelvls();
+
+        Assert.Equal(new[] { "L1", "L2", "L3", "L4" }, Saved(w));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level != Engine.Platform.LogLevel.Info);
+    }
 }

@@ -152,9 +152,27 @@ public class LevelSelectTests
         using var w = new GameWorld("L2", dataDir: dir);
         var store = w.Runtime.GetService<StarStore>()!;
         Assert.Equal(0, store.Best("L1"));
-        Assert.True(File.Exists(Path.Combine(dir, StarStore.FileName + ".corrupt")));
+        Assert.True(File.Exists(Path.Combine(dir, StarStore.FileName + ".corrupt-1")));
         Assert.True(store.Record("L1", 2));
         Assert.Equal(2, new StarStore(dir, w.Log).Best("L1"));
+    }
+
+    [Fact]
+    public void A_stars_file_held_by_another_process_is_left_alone_and_not_written_over()
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, StarStore.FileName);
+        File.WriteAllText(path, "{ \"L1\": 3, \"L2\": 2 }");
+        var log = new Engine.Platform.Log();
+        var store = new StarStore(dir, log);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal(0, store.Best("L1"));
+
+        Assert.True(store.Record("L3", 1)); // counted for this run, not written over the player's file
+        Assert.Equal("{ \"L1\": 3, \"L2\": 2 }", File.ReadAllText(path));
+        Assert.Equal(3, new StarStore(dir, log).Best("L1"));
+        Assert.Contains(log.Entries, e => e.Level == Engine.Platform.LogLevel.Warning);
     }
 
     [Fact]

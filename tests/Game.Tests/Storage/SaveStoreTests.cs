@@ -295,4 +295,36 @@ public sealed class SaveStoreTests : IDisposable
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.StartsWith("Save 'HS' was not written:", error.Message);
     }
+
+    [Fact]
+    public void A_write_behind_that_throws_anything_fails_that_save_alone_and_later_saves_still_reach_the_disk()
+    {
+        int writes = 0;
+        var store = new SaveStore(_dir.Path, Passwords.Main, _log)
+        {
+            WriteBehind = true,
+            BeforeWrite = () => { if (writes++ == 0) throw new InvalidOperationException("a fault no one planned for"); },
+        };
+
+        store.Save("HS", 1);
+        store.Flush();
+        store.Save("HS", 2);
+        store.Flush();
+
+        Assert.Equal(2, Store().Load("HS", -1));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("a fault no one planned for"));
+    }
+
+    [Fact]
+    public void A_value_too_large_to_load_back_is_refused_and_the_old_file_kept()
+    {
+        var store = Store();
+        store.Save("unlockedlevels", ["L1", "L2"]);
+
+        var huge = Enumerable.Repeat("L4", 12000).ToArray();
+        var e = Assert.Throws<IOException>(() => store.Save("unlockedlevels", huge));
+
+        Assert.Contains("larger than", e.Message);
+        Assert.Equal(["L1", "L2"], Store().Load("unlockedlevels", []));
+    }
 }
