@@ -11,10 +11,10 @@ using Cloudhook.Game.Storage;
 
 // First, while the process is still cold: frames paced at 60 Hz as a window's would be, with the game's first-ever
 // save (an empty folder) and a returning player's save each on a frame of its own, as at a game over. The game
-// warms the cipher off the frame thread at start-up; pass --no-warm-up to see the frame without that.
+// writes its saves behind the frame; pass --in-frame to see the frame when the save is encoded and written in it.
 //
-//   dotnet run -c Release --project bench/SaveStoreBench [-- --no-warm-up]
-FrameAroundSaves(warmUp: !args.Contains("--no-warm-up"));
+//   dotnet run -c Release --project bench/SaveStoreBench [-- --in-frame]
+FrameAroundSaves(writeBehind: !args.Contains("--in-frame"));
 
 const int Rounds = 5;
 var slice = TimeSpan.FromMilliseconds(600);
@@ -80,14 +80,13 @@ finally
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 }
 
-static void FrameAroundSaves(bool warmUp)
+static void FrameAroundSaves(bool writeBehind)
 {
     const double FrameMs = 1000.0 / 60;
     string dir = Path.Combine(Path.GetTempPath(), "cloudhook-bench-frames-" + Guid.NewGuid().ToString("N"));
     try
     {
-        var store = new SaveStore(dir, RandomPassword(), new Log());
-        if (warmUp) _ = store.WarmUp();
+        var store = new SaveStore(dir, RandomPassword(), new Log()) { WriteBehind = writeBehind };
         var frames = new List<double>();
         double firstSave = 0, secondSave = 0, firstFrame = 0, secondFrame = 0;
         var clock = Stopwatch.StartNew();
@@ -109,9 +108,10 @@ static void FrameAroundSaves(bool warmUp)
             else frames.Add(length);
             if (clock.Elapsed.TotalMilliseconds > next) next = clock.Elapsed.TotalMilliseconds; // a long frame is not caught up
         }
+        store.Flush();
         frames.Sort();
         double median = frames[frames.Count / 2];
-        Console.WriteLine($"Frames at 60 Hz, cold process, cipher {(warmUp ? "warmed at start-up" : "not warmed")}: median frame {median:F2} ms");
+        Console.WriteLine($"Frames at 60 Hz, cold process, saves {(writeBehind ? "written behind the frame" : "written in the frame")}: median frame {median:F2} ms");
         Console.WriteLine($"  first-ever save: the save {firstSave:F2} ms, its frame {firstFrame:F2} ms = {firstFrame / median:F2}x median (adds {firstSave / median:F2} of a frame)");
         Console.WriteLine($"  returning save:  the save {secondSave:F2} ms, its frame {secondFrame:F2} ms = {secondFrame / median:F2}x median (adds {secondSave / median:F2} of a frame)");
         Console.WriteLine();

@@ -90,18 +90,6 @@ public sealed class SaveStore
     /// </summary>
     public void Configure() => _ = Codec;
 
-    /// <summary>
-    /// Runs one encode and decode off the calling thread, so the key derivation, the cipher and the serializer are
-    /// loaded and compiled before the first save needs them on a frame (a cold first save costs tens of
-    /// milliseconds, a warm one a few). Touches no file.
-    /// </summary>
-    public Task WarmUp() => Task.Run(() =>
-    {
-        var codec = Codec;
-        _ = codec.DecodeInt(codec.Encode(0));
-        _ = codec.DecodeList(codec.Encode(["L1"]));
-    });
-
     private SaveCodec Codec
     {
         get
