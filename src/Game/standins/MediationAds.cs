@@ -13,8 +13,9 @@ public static class MediationAdType
     public const int BottomBanner = 8;
 }
 
-/// <summary>One call the game made on the mediation SDK, as tests read it: "Initialize(key, 7, true)".</summary>
-public sealed record MediationCall(string Name, string Arguments)
+/// <summary>One call the game made on the mediation SDK, as tests read it: "Initialize(key, 7, true)". A value, so
+/// recording a banner poll allocates nothing.</summary>
+public readonly record struct MediationCall(string Name, string Arguments)
 {
     public override string ToString() => $"{Name}({Arguments})";
 }
