@@ -60,6 +60,7 @@ public static unsafe class DesktopWindow
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        DisplayProbe.ReleaseConnection();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");

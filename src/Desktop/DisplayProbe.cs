@@ -10,14 +10,26 @@ namespace Cloudhook.Desktop;
 public static partial class DisplayProbe
 {
     /// <summary>What stands in the way of a window, as one line for the console; null when a display answers.</summary>
+    /// <remarks>
+    /// The connection that answered stays open until <see cref="ReleaseConnection"/>: an X server whose last client
+    /// leaves resets itself (a virtual display does, by default), and the window's own connection would then wait
+    /// tens of milliseconds for the reset to finish.
+    /// </remarks>
     public static string? Problem() => Checked.Value;
 
-    // Asked by the command line and again by the window; a display connection costs tens of milliseconds of
-    // start-up, and the answer does not change while the process runs.
-    private static readonly Lazy<string?> Checked = new(() => Problem(Environment.GetEnvironmentVariable));
+    // Asked by the command line and again by the window; a display connection costs milliseconds of start-up, and
+    // the answer does not change while the process runs.
+    private static readonly Lazy<string?> Checked = new(() => Problem(Environment.GetEnvironmentVariable, keep: true));
+
+    private static nint _held;
+
+    /// <summary>Closes the connection the probe kept; call it once the window has a connection of its own.</summary>
+    public static void ReleaseConnection() => Close(Interlocked.Exchange(ref _held, 0));
 
     /// <summary>The same, reading the environment through <paramref name="variable"/> (tests pass their own).</summary>
-    public static string? Problem(Func<string, string?> variable)
+    public static string? Problem(Func<string, string?> variable) => Problem(variable, keep: false);
+
+    private static string? Problem(Func<string, string?> variable, bool keep)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         const string hint = "run it in a desktop session, or on a virtual display: xvfb-run -a cloudhook";
@@ -32,13 +44,19 @@ public static partial class DisplayProbe
         {
             nint connection = XOpenDisplay(display);
             if (connection == 0) return $"no display to open the window on (DISPLAY={display} does not answer); {hint}";
-            _ = XCloseDisplay(connection);
+            if (keep) Close(Interlocked.Exchange(ref _held, connection));
+            else _ = XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return $"no display to open the window on (the X11 library libX11.so.6 is missing); {hint}";
         }
+    }
+
+    private static void Close(nint connection)
+    {
+        if (connection != 0) _ = XCloseDisplay(connection);
     }
 
     private static bool WaylandSocketExists(string name, string? runtimeDir)
