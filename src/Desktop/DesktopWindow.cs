@@ -82,12 +82,14 @@ public static unsafe class DesktopWindow
                 Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
             }
 
+            // What needs only the window comes before the world, which is usually still being read on another
+            // thread: its wait then hides this work instead of adding to it.
             audio = new RaylibAudioBackend();
+            text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             var runtime = makeRuntime(audio);
             memory = WindowMemory.Attach(runtime, options.RememberSize);
             // Running silent is worth the player's notice (the console's one line about sound); the rest is detail.
             audio.AttachLog(line => runtime.Log.Write(audio.IsReady ? LogLevel.Info : LogLevel.Warning, line));
-            text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             runtime.Log.Info($"Window: text uses {text.Description}");
 
             var loop = new FrameLoop(runtime, audio, text, options);
