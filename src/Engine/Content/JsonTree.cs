@@ -11,18 +11,26 @@ internal enum JsonKind { Object, Array, String, Number, Bool, Null }
 /// </summary>
 internal sealed class JsonNode
 {
+    private readonly JsonPlace _place;
+    private string? _path;
     private List<JsonNode>? _items;
     private List<KeyValuePair<string, JsonNode>>? _properties;
 
-    public JsonNode(JsonKind kind, string path, int line)
+    public JsonNode(JsonKind kind, JsonPlace place, int line)
     {
         Kind = kind;
-        Path = path;
+        _place = place;
         Line = line;
     }
 
     public JsonKind Kind { get; }
-    public string Path { get; }
+
+    /// <summary>
+    /// The JSON path, spelled out the first time a message needs it. Almost no node is ever named in one, and
+    /// spelling every path out while reading was most of what loading the content allocated.
+    /// </summary>
+    public string Path => _path ??= _place.Path;
+
     public int Line { get; }
 
     /// <summary>A string's value, or a number exactly as written (so integers are parsed without a detour through double).</summary>
@@ -61,6 +69,25 @@ internal sealed class JsonNode
 }
 
 /// <summary>
+/// Where a value sits: the root (no parent), a member of an object (its key), or an item of an array (its index).
+/// A key that could not be read has neither key nor index.
+/// </summary>
+internal readonly record struct JsonPlace(JsonNode? Parent, string? Key, int Index)
+{
+    public static JsonPlace Root => default;
+
+    public static JsonPlace Member(JsonNode parent, string? key) => new(parent, key, -1);
+
+    public static JsonPlace Item(JsonNode parent, int index) => new(parent, null, index);
+
+    public string Path =>
+        Parent is null ? "$"
+        : Key is not null ? JsonTree.Member(Parent.Path, Key)
+        : Index >= 0 ? $"{Parent.Path}[{Index}]"
+        : $"{Parent.Path}[key?]";
+}
+
+/// <summary>
 /// Reads a content file into <see cref="JsonNode"/>s. Comments and trailing commas are allowed because people
 /// write these files by hand; duplicate keys are errors because the second one silently winning hides typos.
 /// </summary>
@@ -74,12 +101,12 @@ internal sealed class JsonTree
     };
 
     private readonly SourceFile _file;
-    private readonly List<int> _lineStarts;
+    private readonly int[] _lineStarts;
 
-    // The path being read when the reader gives up, so a syntax error is placed like every other error.
-    private string _at = "$";
+    // The place being read when the reader gives up, so a syntax error is placed like every other error.
+    private JsonPlace _at = JsonPlace.Root;
 
-    private JsonTree(SourceFile file, List<int> lineStarts)
+    private JsonTree(SourceFile file, int[] lineStarts)
     {
         _file = file;
         _lineStarts = lineStarts;
@@ -88,9 +115,9 @@ internal sealed class JsonTree
     public static JsonNode? Parse(ReadOnlySpan<byte> utf8, SourceFile file)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var lineStarts = new List<int> { 0 };
-        for (int i = 0; i < utf8.Length; i++)
-            if (utf8[i] == (byte)'\n') lineStarts.Add(i + 1);
+        var lineStarts = new int[utf8.Count((byte)'\n') + 1];
+        for (int line = 1, from = 0; line < lineStarts.Length; line++)
+            lineStarts[line] = from = from + utf8[from..].IndexOf((byte)'\n') + 1;
 
         var tree = new JsonTree(file, lineStarts);
         var reader = new Utf8JsonReader(utf8, Options);
@@ -101,38 +128,38 @@ internal sealed class JsonTree
                 file.Error(1, "$", "the file is empty; expected a JSON object");
                 return null;
             }
-            var root = tree.Value(ref reader, "$");
-            tree._at = "$";
+            var root = tree.Value(ref reader, JsonPlace.Root);
+            tree._at = JsonPlace.Root;
             while (reader.Read()) { } // throws on anything but comments after the root value
             return root;
         }
         catch (JsonException e)
         {
-            int line = e.LineNumber is { } l ? (int)l + 1 : lineStarts.Count;
+            int line = e.LineNumber is { } l ? (int)l + 1 : lineStarts.Length;
             long column = (e.BytePositionInLine ?? 0) + 1;
-            file.Error(line, tree._at, $"invalid JSON at line {line}, column {column}: {WithoutPosition(e.Message)}");
+            file.Error(line, tree._at.Path, $"invalid JSON at line {line}, column {column}: {WithoutPosition(e.Message)}");
             return null;
         }
     }
 
-    private JsonNode Value(ref Utf8JsonReader reader, string path)
+    private JsonNode Value(ref Utf8JsonReader reader, JsonPlace place)
     {
         int line = LineOf(reader.TokenStartIndex);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
             {
-                var node = new JsonNode(JsonKind.Object, path, line);
+                var node = new JsonNode(JsonKind.Object, place, line);
                 while (true)
                 {
-                    _at = path;
+                    _at = place;
                     Next(ref reader);
                     if (reader.TokenType == JsonTokenType.EndObject) return node;
-                    string? key = Text(ref reader, path, LineOf(reader.TokenStartIndex), "a key");
-                    string childPath = key is null ? $"{path}[key?]" : Member(path, key);
-                    _at = childPath;
+                    string? key = Text(ref reader, place, LineOf(reader.TokenStartIndex), "a key");
+                    var childPlace = JsonPlace.Member(node, key);
+                    _at = childPlace;
                     Next(ref reader);
-                    var child = Value(ref reader, childPath);
+                    var child = Value(ref reader, childPlace);
                     if (key is null) continue; // reported; a made-up key would only add "unknown key" errors
                     if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{key}'");
                     else node.Add(key, child);
@@ -140,25 +167,25 @@ internal sealed class JsonTree
             }
             case JsonTokenType.StartArray:
             {
-                var node = new JsonNode(JsonKind.Array, path, line);
+                var node = new JsonNode(JsonKind.Array, place, line);
                 for (int i = 0; ; i++)
                 {
-                    string childPath = $"{path}[{i}]";
-                    _at = childPath;
+                    var childPlace = JsonPlace.Item(node, i);
+                    _at = childPlace;
                     Next(ref reader);
                     if (reader.TokenType == JsonTokenType.EndArray) return node;
-                    node.Add(Value(ref reader, childPath));
+                    node.Add(Value(ref reader, childPlace));
                 }
             }
             case JsonTokenType.String:
-                return new JsonNode(JsonKind.String, path, line) { Text = Text(ref reader, path, line, "a string") ?? "" };
+                return new JsonNode(JsonKind.String, place, line) { Text = Text(ref reader, place, line, "a string") ?? "" };
             case JsonTokenType.Number:
-                return new JsonNode(JsonKind.Number, path, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+                return new JsonNode(JsonKind.Number, place, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
             case JsonTokenType.False:
-                return new JsonNode(JsonKind.Bool, path, line) { Bool = reader.TokenType == JsonTokenType.True };
+                return new JsonNode(JsonKind.Bool, place, line) { Bool = reader.TokenType == JsonTokenType.True };
             default:
-                return new JsonNode(JsonKind.Null, path, line);
+                return new JsonNode(JsonKind.Null, place, line);
         }
     }
 
@@ -166,7 +193,7 @@ internal sealed class JsonTree
     /// The text of a key or string, or null after reporting it: the reader checks neither the UTF-8 of what it skips
     /// past nor the pairing of \u escapes, and only throws, without a place, when the text is asked for.
     /// </summary>
-    private string? Text(ref Utf8JsonReader reader, string path, int line, string what)
+    private string? Text(ref Utf8JsonReader reader, JsonPlace place, int line, string what)
     {
         try { return reader.GetString() ?? ""; }
         catch (InvalidOperationException)
@@ -174,7 +201,7 @@ internal sealed class JsonTree
             bool validUtf8 = reader.HasValueSequence
                 ? System.Text.Unicode.Utf8.IsValid(System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence))
                 : System.Text.Unicode.Utf8.IsValid(reader.ValueSpan);
-            _file.Error(line, path, validUtf8
+            _file.Error(line, place.Path, validUtf8
                 ? $"{what} holds a lone surrogate escape (a \\uD800-\\uDFFF without its pair); expected well-formed Unicode text"
                 : $"{what} holds bytes that are not valid UTF-8; expected the file to be UTF-8 text");
             return null;
@@ -188,7 +215,7 @@ internal sealed class JsonTree
 
     private int LineOf(long offset)
     {
-        int index = _lineStarts.BinarySearch((int)offset);
+        int index = Array.BinarySearch(_lineStarts, (int)offset);
         return (index >= 0 ? index : ~index - 1) + 1;
     }
 
