@@ -53,16 +53,21 @@ public static class BoundedFile
                 BufferSize = 0,
             });
             if (stream.CanSeek && stream.Length > maxBytes) return TooLarge(maxBytes);
-            // Read one byte past the bound: a file that grows while we read, or one whose length lies, is still caught.
+            // Read up to one byte past the bound: a file that grows while we read, or one whose length lies, is still
+            // caught. The buffer is sized to the length the file gives, and a full buffer asks for one byte more
+            // before it grows, so a file that is what it says is read into an array of its own size, with no copy.
             long limit = maxBytes + 1L;
-            var buffer = new byte[(int)Math.Min(limit, stream.CanSeek ? stream.Length + 1 : 4096)];
+            var buffer = new byte[(int)Math.Min(limit, stream.CanSeek ? stream.Length : 4096)];
+            Span<byte> probe = stackalloc byte[1];
             int total = 0;
             while (true)
             {
                 if (total == buffer.Length)
                 {
-                    if (buffer.Length == limit) break;
-                    Array.Resize(ref buffer, (int)Math.Min(limit, buffer.Length * 2L));
+                    if (buffer.Length == limit || stream.Read(probe) == 0) break;
+                    Array.Resize(ref buffer, (int)Math.Min(limit, Math.Max(16, buffer.Length * 2L)));
+                    buffer[total++] = probe[0];
+                    continue;
                 }
                 int n = stream.Read(buffer, total, buffer.Length - total);
                 if (n == 0) break;
