@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Cloudhook.Desktop;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Cloudhook.Desktop;
 /// fails to start and then crashes inside itself, so on Linux the X server is tried first with a connection of our
 /// own (the same library raylib's window code would use), and a Wayland-only session by its socket.
 /// </summary>
-public static partial class DisplayProbe
+public static class DisplayProbe
 {
     /// <summary>What stands in the way of a window, as one line for the console; null when a display answers.</summary>
     /// <remarks>
@@ -42,10 +40,10 @@ public static partial class DisplayProbe
         }
         try
         {
-            nint connection = XOpenDisplay(display);
+            nint connection = Xlib.XOpenDisplay(display);
             if (connection == 0) return $"no display to open the window on (DISPLAY={display} does not answer); {hint}";
             if (keep) Close(Interlocked.Exchange(ref _held, connection));
-            else _ = XCloseDisplay(connection);
+            else _ = Xlib.XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -56,7 +54,7 @@ public static partial class DisplayProbe
 
     private static void Close(nint connection)
     {
-        if (connection != 0) _ = XCloseDisplay(connection);
+        if (connection != 0) _ = Xlib.XCloseDisplay(connection);
     }
 
     private static bool WaylandSocketExists(string name, string? runtimeDir)
@@ -64,10 +62,4 @@ public static partial class DisplayProbe
         if (Path.IsPathRooted(name)) return File.Exists(name);
         return !string.IsNullOrEmpty(runtimeDir) && File.Exists(Path.Combine(runtimeDir, name));
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }
