@@ -139,6 +139,12 @@ public static unsafe class DesktopWindow
 
         public void Run()
         {
+            try { Loop(); }
+            finally { _pointer.Dispose(); }
+        }
+
+        private void Loop()
+        {
             _clock.Start();
             double last = _clock.Elapsed.TotalSeconds;
             bool resumed = true; // the first frame has no previous one to measure from
@@ -173,6 +179,8 @@ public static unsafe class DesktopWindow
                 }
 
                 Frame(dt);
+                // Opened once the first frame is up, so start-up does not wait on another display connection.
+                if (_frames == 1 && _options.Driver is null) _pointer.WatchRawButtons(X11RawButtons.TryOpen());
             }
         }
 
