@@ -53,6 +53,8 @@ public static unsafe class DesktopWindow
         }
 
         var fontAtlas = TextPainter.Prepare();
+        // The sound device opens on another thread while the window opens: neither needs the other.
+        var sound = Task.Run(() => new RaylibAudioBackend());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
         // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
@@ -65,6 +67,7 @@ public static unsafe class DesktopWindow
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
             DiscardWhenDone(fontAtlas);
+            DiscardWhenDone(sound);
             return 1;
         }
         RaylibAudioBackend? audio = null;
@@ -84,7 +87,7 @@ public static unsafe class DesktopWindow
 
             // What needs only the window comes before the world, which is usually still being read on another
             // thread: its wait then hides this work instead of adding to it.
-            audio = new RaylibAudioBackend();
+            audio = sound.GetAwaiter().GetResult();
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             var runtime = makeRuntime(audio);
             memory = WindowMemory.Attach(runtime, options.RememberSize);
@@ -101,15 +104,16 @@ public static unsafe class DesktopWindow
         {
             memory?.Remember();
             if (text is null) DiscardWhenDone(fontAtlas);
+            if (audio is null) DiscardWhenDone(sound);
             text?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    /// <summary>A font that was never uploaded (the window failed, or the world did) still frees its memory.</summary>
-    private static void DiscardWhenDone(Task<FontAtlas?> atlas) =>
-        atlas.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+    /// <summary>A font or sound device never taken into use (the window failed, or the world did) still frees what it holds.</summary>
+    private static void DiscardWhenDone<T>(Task<T> made) where T : IDisposable? =>
+        made.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     private sealed class FrameLoop
     {
@@ -179,9 +183,15 @@ public static unsafe class DesktopWindow
                 }
 
                 Frame(dt);
-                // Opened once the first frame is up, so start-up does not wait on another display connection.
-                if (_frames == 1 && _options.Driver is null) _pointer.WatchRawButtons(X11RawButtons.TryOpen());
+                if (_frames == 1) AfterFirstFrame();
             }
+        }
+
+        /// <summary>What the first frame need not wait for: it starts once that frame is up.</summary>
+        private void AfterFirstFrame()
+        {
+            _audio.MakeClips();
+            if (_options.Driver is null) _pointer.WatchRawButtons(X11RawButtons.TryOpen());
         }
 
         private void Frame(float dt)

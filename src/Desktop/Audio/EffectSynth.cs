@@ -10,20 +10,23 @@ internal static class EffectSynth
     private const int Rate = ClipSynth.SampleRate;
 
     /// <summary>Every clip this file makes, by the name content and code use.</summary>
-    public static IEnumerable<(string Name, float[] Samples)> All()
-    {
-        yield return ("jump", Jump());
-        yield return ("shoot", Shoot());
-        yield return ("catch", Catch());
-        yield return ("miss", Miss());
-        yield return ("letgo", LetGo());
-        yield return ("crash", Crash());
-        yield return ("offer", Chime(new[] { 659.25, 987.77 }, 0.16, 0.9));
-        yield return ("tick", Tone(1046.5, 0.07, 0.5));
-        yield return ("ticklast", Tone(1568.0, 0.16, 0.6));
-        yield return ("best", Chime(new[] { 523.25, 659.25, 783.99, 1046.5 }, 0.11, 1.2));
-        yield return ("breeze", ClipSynth.Wind(0x0b5e_e2e1));
-    }
+    public static IEnumerable<(string Name, float[] Samples)> All() => Makers().Select(m => (m.Name, m.Make()));
+
+    /// <summary>The same clips, each still to be made (so each can be made on a thread of its own).</summary>
+    public static IEnumerable<(string Name, Func<float[]> Make)> Makers() =>
+    [
+        ("jump", Jump),
+        ("shoot", Shoot),
+        ("catch", Catch),
+        ("miss", Miss),
+        ("letgo", LetGo),
+        ("crash", Crash),
+        ("offer", () => Chime(new[] { 659.25, 987.77 }, 0.16, 0.9)),
+        ("tick", () => Tone(1046.5, 0.07, 0.5)),
+        ("ticklast", () => Tone(1568.0, 0.16, 0.6)),
+        ("best", () => Chime(new[] { 523.25, 659.25, 783.99, 1046.5 }, 0.11, 1.2)),
+        ("breeze", () => ClipSynth.Wind(0x0b5e_e2e1)),
+    ];
 
     /// <summary>A quick rising sweep with a breath of noise: the figure pushing off.</summary>
     public static float[] Jump() => Render(0.22, (t, n) =>

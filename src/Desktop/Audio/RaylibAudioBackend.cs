@@ -5,9 +5,12 @@ using Raylib_cs;
 namespace Cloudhook.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's sources on raylib's audio device. Clips are synthesised at start-up; looping sources stream
-/// (so the wind loops without a gap), everything else plays from a small pool of voices per clip so overlapping
-/// impacts all sound. When no device opens the game runs silent: every call checks the device first.
+/// Plays the game's sources on raylib's audio device. Clips are synthesised once <see cref="MakeClips"/> is called
+/// (the window calls it once its first frame is up: the music alone takes a fifth of a second of a core), each on
+/// a worker thread, and join the catalogue at the first <see cref="Update"/> after they are done; a source asked to
+/// play a clip still being made starts when it arrives, a one-shot for one is dropped. Looping sources stream (so the wind loops without a gap), everything else plays from a small pool of
+/// voices per clip so overlapping impacts all sound. When no device opens the game runs silent: every call checks
+/// the device first.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -18,6 +21,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly ClipCatalog<Clip> _clips;
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new();
     private readonly List<string> _pendingLog = new();
+    private readonly Dictionary<string, Task<Clip>> _making = new(StringComparer.Ordinal);
+    private readonly List<AudioSource> _waiting = new();
     private Action<string>? _log;
     private long _starts;
     private bool _paused;
@@ -42,12 +47,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Log("Audio: no audio device could be opened; running silent");
             return;
         }
-        AddClip("wind", ClipSynth.Wind());
-        AddClip("impact", ClipSynth.Impact());
-        AddClip("click", ClipSynth.Click());
-        foreach (var (name, samples) in EffectSynth.All()) AddClip(name, samples);
-        AddClip("music", MusicSynth.Loop());
+        // Made cold: a source may ask for a clip before the making starts, and must know to wait for it.
+        foreach (var (name, make) in Makers())
+            _making[name] = new Task<Clip>(() => MakeClip(name, make()));
     }
+
+    /// <summary>Starts making the clips on worker threads; calling it again does nothing.</summary>
+    public void MakeClips()
+    {
+        foreach (var making in _making.Values)
+            if (making.Status == TaskStatus.Created) making.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>Every clip the game plays, by name, each still to be made.</summary>
+    private static IEnumerable<(string Name, Func<float[]> Make)> Makers() =>
+        new (string, Func<float[]>)[]
+        {
+            ("wind", () => ClipSynth.Wind()),
+            ("impact", () => ClipSynth.Impact()),
+            ("click", () => ClipSynth.Click()),
+            ("music", () => MusicSynth.Loop()),
+        }.Concat(EffectSynth.Makers());
+
+    /// <summary>True once every clip has been made and joined the catalogue.</summary>
+    public bool ClipsReady => _making.Count == 0;
+
+    /// <summary>Whether the device is playing the source's clip right now.</summary>
+    public bool IsSounding(AudioSource source) =>
+        IsReady && _voices.TryGetValue(source, out var voice) &&
+        (voice.Music is { } music ? (bool)Raylib.IsMusicStreamPlaying(music.Stream) : voice.OwnsSlot && Raylib.IsSoundPlaying(voice.Clip.Voices[voice.Slot]));
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool IsReady { get; }
@@ -64,6 +92,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (!IsReady) return;
+        if (_making.Count > 0) TakeMadeClips();
         foreach (var voice in _voices.Values)
             if (voice.Music is { } music) Raylib.UpdateMusicStream(music.Stream);
     }
@@ -71,6 +100,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         if (!IsReady) return;
+        if (_making.ContainsKey(source.Clip))
+        {
+            if (!_waiting.Contains(source)) _waiting.Add(source);
+            return;
+        }
         var clip = _clips.Resolve(source.Clip);
         if (clip is null) return;
         Stop(source);
@@ -94,6 +128,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
+        if (IsReady) _waiting.Remove(source);
         if (!IsReady || !_voices.Remove(source, out var voice)) return;
         if (voice.Music is { } music)
         {
@@ -118,7 +153,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void PlayOneShot(AudioSource source, string clip, float volume)
     {
         // A one-shot fired under the listener pause would only burst out on resume, stale: drop it.
-        if (!IsReady || _paused || !(volume > 0)) return;
+        if (!IsReady || _paused || !(volume > 0) || _making.ContainsKey(clip)) return;
         var c = _clips.Resolve(clip);
         if (c is null) return;
         StartVoice(c, MathF.Min(volume, 1f));
@@ -157,7 +192,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return slot;
     }
 
-    private void AddClip(string name, float[] samples)
+    /// <summary>Runs on a worker: raylib loads a sound under its own lock, and nothing plays it before it is handed over.</summary>
+    private static Clip MakeClip(string name, float[] samples)
     {
         byte[] wav = WavEncoder.Encode(samples, ClipSynth.SampleRate);
         var clip = new Clip(name, wav);
@@ -166,7 +202,29 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.UnloadWave(wave);
         clip.Voices[0] = clip.Sound;
         for (int i = 1; i < VoicesPerClip; i++) clip.Voices[i] = Raylib.LoadSoundAlias(clip.Sound);
-        _clips.Add(name, clip);
+        return clip;
+    }
+
+    /// <summary>Hands the clips made since the last frame to the catalogue and starts the sources that waited.</summary>
+    private void TakeMadeClips()
+    {
+        bool arrived = false;
+        foreach (var (name, making) in _making)
+        {
+            if (!making.IsCompleted) continue;
+            _making.Remove(name);
+            arrived = true;
+            if (making.IsCompletedSuccessfully) _clips.Add(name, making.Result);
+            else Log($"Audio: the clip '{name}' could not be made ({making.Exception?.GetBaseException().Message}); it plays as '{ClipCatalog<Clip>.Fallback}'");
+        }
+        if (!arrived) return;
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var source = _waiting[i];
+            if (_making.ContainsKey(source.Clip)) continue;
+            _waiting.RemoveAt(i);
+            Play(source);
+        }
     }
 
     private void Log(string line)
@@ -181,6 +239,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _disposed = true;
         if (IsReady)
         {
+            // A clip still being made is loading into the device: it is waited for, then freed with the rest.
+            foreach (var (name, making) in _making)
+            {
+                if (making.Status == TaskStatus.Created) continue;
+                try { making.Wait(); } catch (AggregateException) { }
+                if (making.IsCompletedSuccessfully) _clips.Add(name, making.Result);
+            }
+            _making.Clear();
+            _waiting.Clear();
             foreach (var voice in _voices.Values)
                 if (voice.Music is { } music) Raylib.StopMusicStream(music.Stream);
             _voices.Clear();
