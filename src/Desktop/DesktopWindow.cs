@@ -89,6 +89,7 @@ public static unsafe class DesktopWindow
             // thread: its wait then hides this work instead of adding to it.
             audio = sound.GetAwaiter().GetResult();
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
+            DrawWarmUp.Run(text);
             var runtime = makeRuntime(audio);
             memory = WindowMemory.Attach(runtime, options.RememberSize);
             // Running silent is worth the player's notice (the console's one line about sound); the rest is detail.
