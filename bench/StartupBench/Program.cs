@@ -4,13 +4,15 @@ using System.Globalization;
 // Start to first frame: the game beside the least a raylib-cs program needs to show one, launched in turns so a
 // busy machine slows both alike. Each launch is timed from Process.Start to the line the program writes once its
 // first frame is on screen. Both are first published the way a player gets them (Release, ReadyToRun where the
-// project asks for it); --game and --minimal time programs already built instead.
+// project asks for it); --game and --minimal time programs already built instead. A player's machine has a sound
+// device, so on Linux both get one that plays into nothing (ALSA's null output) unless --no-sound is given.
 //
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/StartupBench [-- --launches N]
 
 var invariant = CultureInfo.InvariantCulture;
 int launches = 20;
 string? game = null, minimal = null;
+bool sound = true;
 for (int i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,8 +21,9 @@ for (int i = 0; i < args.Length; i++)
         case "--launches": launches = int.Parse(Value(), NumberStyles.None, invariant); break;
         case "--game": game = Value(); break;
         case "--minimal": minimal = Value(); break;
+        case "--no-sound": sound = false; break;
         default:
-            Console.Error.WriteLine($"StartupBench: unknown option '{args[i]}'. Options: --launches N, --game PATH, --minimal PATH");
+            Console.Error.WriteLine($"StartupBench: unknown option '{args[i]}'. Options: --launches N, --game PATH, --minimal PATH, --no-sound");
             return 2;
     }
 }
@@ -44,14 +47,24 @@ catch (InvalidOperationException e)
     return 1;
 }
 
+var environment = new Dictionary<string, string>();
+const string alsaConfig = "/usr/share/alsa/alsa.conf";
+if (sound && OperatingSystem.IsLinux() && File.Exists(alsaConfig))
+{
+    Directory.CreateDirectory(scratch);
+    string config = Path.Combine(scratch, "null-sound.conf");
+    File.WriteAllText(config, $"<{alsaConfig}>\npcm.!default {{ type null }}\n");
+    environment["ALSA_CONFIG_PATH"] = config;
+}
 Console.WriteLine($"Start-up bench: {launches} launches of each, interleaved, {Environment.ProcessorCount} cores");
+Console.WriteLine(environment.Count > 0 ? "  sound:   a device (ALSA's null output)" : "  sound:   none");
 Console.WriteLine($"  game:    {game}");
 Console.WriteLine($"  minimal: {minimal}");
 try
 {
     // One untimed launch of each fills the file cache, as any second start of a program finds it.
-    Launch(minimal, []);
-    Launch(game, GameArgs(data));
+    Launch(minimal, [], environment);
+    Launch(game, GameArgs(data), environment);
 
     var gameTimes = new List<double>();
     var minimalTimes = new List<double>();
@@ -60,13 +73,13 @@ try
         // Alternate which goes first, so neither always follows the other's exit.
         if (i % 2 == 0)
         {
-            minimalTimes.Add(Launch(minimal, []));
-            gameTimes.Add(Launch(game, GameArgs(data)));
+            minimalTimes.Add(Launch(minimal, [], environment));
+            gameTimes.Add(Launch(game, GameArgs(data), environment));
         }
         else
         {
-            gameTimes.Add(Launch(game, GameArgs(data)));
-            minimalTimes.Add(Launch(minimal, []));
+            gameTimes.Add(Launch(game, GameArgs(data), environment));
+            minimalTimes.Add(Launch(minimal, [], environment));
         }
     }
 
@@ -102,7 +115,7 @@ static double Median(List<double> values)
 }
 
 // Milliseconds from starting the program to its first-frame line; the program is then left to close by itself.
-static double Launch(string program, string[] arguments)
+static double Launch(string program, string[] arguments, Dictionary<string, string> environment)
 {
     var info = new ProcessStartInfo(program)
     {
@@ -111,6 +124,7 @@ static double Launch(string program, string[] arguments)
         RedirectStandardError = true,
     };
     foreach (string a in arguments) info.ArgumentList.Add(a);
+    foreach (var (name, value) in environment) info.Environment[name] = value;
     long started = Stopwatch.GetTimestamp();
     using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
     _ = process.StandardError.ReadToEndAsync();
