@@ -25,19 +25,19 @@ public sealed class SystemFontTests
 {
     [Fact]
     public void A_missing_fontconfig_gives_no_font_rather_than_an_error() =>
-        Assert.Null(SystemFont.Find(program: "fc-match-that-is-not-installed"));
+        Assert.Null(SystemFont.AskFontconfig(program: "fc-match-that-is-not-installed"));
 
     [Fact]
     public void Output_that_is_not_a_font_file_is_ignored()
     {
         // echo prints its arguments back: a line that names no file.
-        Assert.Null(SystemFont.Find(program: "echo"));
+        Assert.Null(SystemFont.AskFontconfig(program: "echo"));
     }
 
     [Fact]
     public void Fontconfig_when_present_names_a_real_truetype_file()
     {
-        string? path = SystemFont.Find();
+        string? path = SystemFont.AskFontconfig();
         bool hasFontconfig = (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, "fc-match")));
@@ -49,5 +49,24 @@ public sealed class SystemFontTests
         Assert.NotNull(path);
         Assert.True(File.Exists(path));
         Assert.Matches(@"\.(ttf|otf)$", path.ToLowerInvariant());
+    }
+
+    [Fact]
+    public void The_first_known_font_file_that_exists_and_is_a_font_is_taken()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cloudhook-font-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string font = Path.Combine(dir, "Some-Bold.ttf"), text = Path.Combine(dir, "notes.txt");
+            File.WriteAllText(font, "not parsed here");
+            File.WriteAllText(text, "");
+            Assert.Equal(font, SystemFont.FirstUsable([Path.Combine(dir, "missing.ttf"), text, font]));
+            Assert.Null(SystemFont.FirstUsable([Path.Combine(dir, "missing.ttf"), text]));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
