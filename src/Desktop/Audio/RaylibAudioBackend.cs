@@ -8,9 +8,9 @@ namespace Cloudhook.Desktop.Audio;
 /// Plays the game's sources on raylib's audio device. Clips are synthesised once <see cref="MakeClips"/> is called
 /// (the window calls it once its first frame is up: the music alone takes a fifth of a second of a core), each on
 /// a worker thread, and join the catalogue at the first <see cref="Update"/> after they are done; a source asked to
-/// play a clip still being made starts when it arrives, a one-shot for one is dropped. Looping sources stream (so the wind loops without a gap), everything else plays from a small pool of
-/// voices per clip so overlapping impacts all sound. When no device opens the game runs silent: every call checks
-/// the device first.
+/// play a clip still being made starts when it arrives, a one-shot for one is dropped. Looping sources stream (so
+/// the wind loops without a gap), everything else plays from a small pool of voices per clip so overlapping impacts
+/// all sound. When no device opens the game runs silent: every call checks the device first.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
