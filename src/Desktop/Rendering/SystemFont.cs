@@ -20,7 +20,7 @@ internal static class SystemFont
         yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"; // Arch
         yield return "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf"; // Fedora
         yield return "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"; // older Fedora, openSUSE
-        if (Environment.GetFolderPath(Environment.SpecialFolder.Fonts) is { Length: > 0 } fonts)
+        if (OperatingSystem.IsWindows() && Environment.GetFolderPath(Environment.SpecialFolder.Fonts) is { Length: > 0 } fonts)
         {
             yield return Path.Combine(fonts, "verdanab.ttf"); // Windows
             yield return Path.Combine(fonts, "arialbd.ttf");
