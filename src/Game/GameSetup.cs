@@ -130,8 +130,13 @@ public static class GameSetup
         runtime.LoadSceneNow(scene);
     }
 
-    /// <summary>Ends a world's outside work before its host exits: saves written behind the frame reach the disk.</summary>
-    public static void Stop(Runtime runtime) => runtime.GetService<SaveStore>()?.Flush();
+    /// <summary>Ends a world's outside work before its host exits: saves and analytics written behind the frame reach
+    /// the disk.</summary>
+    public static void Stop(Runtime runtime)
+    {
+        runtime.GetService<SaveStore>()?.Flush();
+        (runtime.GetService<IAnalytics>() as AnalyticsFile)?.Flush();
+    }
 
     /// <summary>A world with its first scene loaded.</summary>
     public static Runtime CreateAndStart(GameOptions options, IAudioBackend? audio = null, Log? log = null)

@@ -93,6 +93,7 @@ public sealed class PromptWorld : IDisposable
     /// <summary>The analytics file's lines, oldest first, as they are stored.</summary>
     public string[] AnalyticsLines()
     {
+        World.Flush();
         string path = Path.Combine(DataDirectory, AnalyticsFile.FileName);
         return File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
     }
