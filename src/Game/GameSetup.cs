@@ -120,7 +120,7 @@ public static class GameSetup
         scene ??= FirstScene;
         if (!runtime.HasScene(scene))
         {
-            var names = (runtime.Scenes as ContentLibrary)?.SceneNames.Order() ?? Enumerable.Empty<string>();
+            var names = (runtime.Scenes as ContentLibrary)?.SceneNames ?? Enumerable.Empty<string>();
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
         // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.

@@ -81,6 +81,8 @@ public sealed class CliTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("There is no scene 'Nowhere'", stderr);
         Assert.Contains("SampleScene", stderr);
+        // Levels listed as a person counts them, not as strings sort.
+        Assert.Contains("L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11", stderr);
 
         string bad = Path.Combine(_dir, "bad.txt");
         File.WriteAllText(bad, "0.5 press 10\n");

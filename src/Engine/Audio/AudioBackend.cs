@@ -73,6 +73,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
             return found;
         }
 
-        internal void Set(AudioSource source, float volume) => _volumes.AddOrUpdate(source, new StrongBox(volume));
+        // Sources set their volume often (a fade sets it every frame): a known one keeps its box.
+        internal void Set(AudioSource source, float volume)
+        {
+            if (_volumes.TryGetValue(source, out var box)) box.Value = volume;
+            else _volumes.Add(source, new StrongBox(volume));
+        }
     }
 }

@@ -19,8 +19,8 @@ public sealed class ContentLibrary : ISceneSource
     {
         _scenes = scenes;
         _templates = templates;
-        SceneNames = scenes.Keys.Order(StringComparer.Ordinal).ToArray();
-        TemplateNames = templates.Keys.Order(StringComparer.Ordinal).ToArray();
+        SceneNames = scenes.Keys.Order(CountingOrder.Instance).ToArray();
+        TemplateNames = templates.Keys.Order(CountingOrder.Instance).ToArray();
     }
 
     public IReadOnlyCollection<string> SceneNames { get; }

@@ -174,7 +174,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         if (!fragments.TryGetValue(include.Text, out var fragment))
         {
             file.Error(include, $"no fragment '{include.Text}'; expected the name of a file in fragments/ " +
-                $"({(fragments.Count == 0 ? "there are none" : string.Join(", ", fragments.Keys.Order(StringComparer.Ordinal)))})"
+                $"({(fragments.Count == 0 ? "there are none" : string.Join(", ", fragments.Keys.Order(CountingOrder.Instance)))})"
                 + NearMatches.DidYouMean(include.Text, fragments.Keys));
             file.Incomplete = true;
             return;

@@ -210,7 +210,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
     }
 
     public string UnknownTemplate(string name) =>
-        $"no template '{name}'; expected the name of a file in templates/ ({(templates.Count == 0 ? "there are none" : string.Join(", ", templates.Keys.Order(StringComparer.Ordinal)))})"
+        $"no template '{name}'; expected the name of a file in templates/ ({(templates.Count == 0 ? "there are none" : string.Join(", ", templates.Keys.Order(CountingOrder.Instance)))})"
         + NearMatches.DidYouMean(name, templates.Keys);
 
     private ValuePlan? Binding(JsonNode node, SourceFile file)

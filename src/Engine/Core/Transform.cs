@@ -18,7 +18,8 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a <c>foreach</c> over them allocates nothing (walks of the UI run every frame).</summary>
+    public TransformChildren Children => new(_children);
 
     /// <summary>Bumped on every write to this transform or any ancestor; bodies use it to notice teleports.</summary>
     public int Version => _version + (Parent?.Version ?? 0);

@@ -57,13 +57,16 @@ public sealed class KeyFocus
     }
 
     /// <summary>Whether a screen with a button to press is showing (a pause screen, an offer, an end card).</summary>
+    /// <remarks>The game asks every frame, so it looks at the few screens there are, not at the whole UI.</remarks>
     public bool ScreenShowing()
     {
-        _ui.CollectCanvases(_canvases);
-        GameObject? front = null;
-        foreach (var canvas in _canvases) FindFrontScreen(canvas.GameObject, ref front);
-        _canvases.Clear();
-        return front is not null;
+        var screens = _ui.Screens;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var obj = screens[i].GameObject;
+            if (obj.ActiveInHierarchy && _ui.CanvasOf(obj) is not null && HasButton(obj)) return true;
+        }
+        return false;
     }
 
     private static bool Showing(UiButton b) => b.IsAlive && b.Interactable && b.GameObject.ActiveInHierarchy;

@@ -8,4 +8,8 @@ public sealed class UiScreen : Component
     public void Show() => GameObject.SetActive(true);
     public void Hide() => GameObject.SetActive(false);
     public void Toggle() => GameObject.SetActive(!GameObject.ActiveSelf);
+
+    // The UI keeps the screens in a list of their own, so asking whether one shows never walks the whole UI.
+    internal override void OnAttachedToRuntime() => Runtime.Ui.AddScreen(this);
+    internal override void OnRemovedFromRuntime() => Runtime.Ui.RemoveScreen(this);
 }

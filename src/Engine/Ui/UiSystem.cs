@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly Runtime _runtime;
     private UiButton? _pressed;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<UiScreen> _screens = new();
 
     internal UiSystem(Runtime runtime)
     {
@@ -28,6 +29,12 @@ public sealed class UiSystem
 
     /// <summary>The keyboard and pad focus through the buttons on screen.</summary>
     public KeyFocus Focus { get; }
+
+    /// <summary>Every screen in the world, shown or not, in the order they were made.</summary>
+    internal IReadOnlyList<UiScreen> Screens => _screens;
+
+    internal void AddScreen(UiScreen screen) => _screens.Add(screen);
+    internal void RemoveScreen(UiScreen screen) => _screens.Remove(screen);
 
     /// <summary>The control selected by the last click.</summary>
     public GameObject? Selected { get; set; }
