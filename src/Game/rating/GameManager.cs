@@ -1,11 +1,11 @@
 using Cloudhook.Engine.Core;
+using Cloudhook.Engine.Platform;
 
 namespace Cloudhook.Game.Rating;
 
 /// <summary>
-/// Counts the start of the game and lets the prompt decide whether to ask. It sits in the menu, which is entered
-/// again after every run; the count is taken on the world's first entry only (<see cref="GameStarts"/>), and later
-/// entries leave the prompt hidden, so one start asks at most once.
+/// Counts a start of the game each time its object starts, that is at every entry into the scene that holds it (the
+/// menu, entered again after every run), and lets the prompt decide whether to ask.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -15,9 +15,10 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
-        var starts = Runtime.GetService<GameStarts>();
-        if (starts is null) return;
-        if (starts.CountOnce() is int n) rateGame?.Init(n);
-        else rateGame?.HidePanels();
+        // Without a preference store every start is the first: nothing was counted before, and nothing is kept.
+        var preferences = Runtime.GetService<PreferenceStore>();
+        int n = (preferences?.GetInt(PreferenceKeys.GameOpenCounter, 0) ?? 0) + 1;
+        preferences?.SetInt(PreferenceKeys.GameOpenCounter, n);
+        rateGame?.Init(n);
     }
 }

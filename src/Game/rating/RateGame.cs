@@ -40,10 +40,11 @@ public sealed class RateGame : Behaviour
     private const string RateLaterType = "Rate later";
     private const string RatedAndClose = "Rated and close";
 
-    // A step of 0 or less would ask at every start and never move the question on, so such a prompt stays off.
+    // Without a preference store nothing is stored: each read is the default, and each write is dropped.
+    private int Stored(string key, int fallback) =>
+        Runtime.GetService<PreferenceStore>() is { } preferences ? preferences.GetInt(key, fallback) : fallback;
 
-    private PreferenceStore Preferences => Runtime.GetService<PreferenceStore>()
-        ?? throw new InvalidOperationException("The rating prompt needs the preference store.");
+    private void Store(string key, int value) => Runtime.GetService<PreferenceStore>()?.SetInt(key, value);
     private IAnalytics? Analytics => Runtime.GetService<IAnalytics>();
 
     public override void Awake()
@@ -54,9 +55,8 @@ public sealed class RateGame : Behaviour
     /// <summary>Shows the prompt when this start has reached the threshold and the player has not finished it.</summary>
     public void Init(int gameOpenCounter)
     {
-        var preferences = Preferences;
-        int threshold = preferences.GetInt(PreferenceKeys.RemindRating, remindRating);
-        int rated = preferences.GetInt(PreferenceKeys.IsAppRated, 0);
+        int threshold = Stored(PreferenceKeys.RemindRating, remindRating);
+        int rated = Stored(PreferenceKeys.IsAppRated, 0);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Game open: {gameOpenCounter}, remind rating: {threshold}, is app rated: {(rated == 1 ? "True" : "False")}"));
 
@@ -116,7 +116,7 @@ public sealed class RateGame : Behaviour
     {
         Analytics?.ReportRateType(RatedAndOpenStore);
         Runtime.GetService<IUrlOpener>()?.Open(link);
-        Preferences.SetInt(PreferenceKeys.IsAppRated, 1);
+        Store(PreferenceKeys.IsAppRated, 1);
     }
 
     /// <summary>Opens a feedback mail to the support address with the stars and the machine's details.</summary>
@@ -137,9 +137,8 @@ public sealed class RateGame : Behaviour
     public void RateLater()
     {
         Analytics?.ReportRateType(RateLaterType);
-        var preferences = Preferences;
-        int threshold = preferences.GetInt(PreferenceKeys.RemindRating, remindRating);
-        preferences.SetInt(PreferenceKeys.RemindRating, threshold + remindRating);
+        int threshold = Stored(PreferenceKeys.RemindRating, remindRating);
+        Store(PreferenceKeys.RemindRating, threshold + remindRating);
         GameObject.SetActive(false);
     }
 
@@ -148,14 +147,6 @@ public sealed class RateGame : Behaviour
     {
         if (isRated) Analytics?.ReportRateType(RatedAndClose);
         GameObject.SetActive(false);
-        Preferences.SetInt(PreferenceKeys.IsAppRated, 1);
-    }
-
-    /// <summary>Hides every panel without asking: the menu entered again after a run.</summary>
-    internal void HidePanels()
-    {
-        mainPanel?.SetActive(false);
-        ratingMarketPanel?.SetActive(false);
-        feedBackPanel?.SetActive(false);
+        Store(PreferenceKeys.IsAppRated, 1);
     }
 }

@@ -57,6 +57,16 @@ public sealed class PromptWorld : IDisposable
         _world.Frames(2);
     }
 
+    /// <summary>Loads a scene in the running world, as a player going there would, and lets it start.</summary>
+    public void Enter(string scene)
+    {
+        Runtime.LoadScene(scene);
+        World.Frames(3);
+    }
+
+    /// <summary>The open counter as the running world holds it.</summary>
+    public int Counted => Runtime.GetService<PreferenceStore>()!.GetInt(PreferenceKeys.GameOpenCounter, 0);
+
     /// <summary>Taps a control of the prompt by its path below "RatePrompt", as a finger would.</summary>
     public void Tap(string path)
     {

@@ -64,7 +64,7 @@ public class RatePromptTests
             {
                 case "start":
                     game.Start();
-                    seen.Add($"{game.Runtime.GetService<GameStarts>()!.Counted}:{game.View()}");
+                    seen.Add($"{game.Counted}:{game.View()}");
                     continue;
                 case "accept": game.Tap("MainPanel/Card/AcceptButton"); break;
                 case "later": game.Tap(VisiblePanel(game) + "/Card/LaterButton"); break;
@@ -95,21 +95,46 @@ public class RatePromptTests
     }
 
     [Fact]
-    public void Entering_the_menu_again_after_a_run_neither_counts_a_start_nor_asks_again()
+    public void Every_entry_into_the_scene_is_a_start_so_feedback_sent_and_the_scene_left_asks_again()
     {
         using var game = new PromptWorld();
         game.StartedBefore(4);
         game.Start();
-        Assert.Equal("main " + Fresh, game.View());
+        game.Tap("MainPanel/Card/Star2");
+        game.Tap("MainPanel/Card/AcceptButton");
+        game.Tap("FeedbackPanel/Card/MailButton");
+        Assert.Equal("feedback", game.View());
 
-        game.Runtime.LoadScene(PromptWorld.SceneName);
-        game.World.Frames(3);
-        Assert.Equal("none", game.View());
-        Assert.StartsWith("gameOpenCounter=5 ", game.Stored());
+        // Out to the menu and back, in the same run of the program: each entry starts the prompt's object anew.
+        game.Enter("Menu");
+        Assert.Equal(6, game.Counted);
+        game.Enter(PromptWorld.SceneName);
+        Assert.Equal((7, "main " + Fresh), (game.Counted, game.View()));
+        Assert.Equal("gameOpenCounter=7 remindRating=- isAppRated=-", game.Stored());
+    }
 
-        game.Start();
-        Assert.Equal("main " + Fresh, game.View());
-        Assert.StartsWith("gameOpenCounter=6 ", game.Stored());
+    [Fact]
+    public void Without_a_preference_store_each_start_is_the_first_and_no_control_throws()
+    {
+        var runtime = new Engine.Core.Runtime();
+        var prompt = runtime.CreateObject("RatePrompt").AddComponent<RateGame>();
+        prompt.remindRating = 1;
+        var panel = runtime.CreateObject("MainPanel");
+        prompt.mainPanel = panel;
+        runtime.CreateObject("Counter").AddComponent<GameManager>().rateGame = prompt;
+        var failures = new List<string>();
+        runtime.BehaviourFailed += (b, e) => failures.Add($"{b}: {e.Message}");
+        runtime.RunFrame(1f / 60);
+        Assert.True(panel.ActiveSelf);
+        Assert.Contains(runtime.Log.Entries, e => e.Message == "Game open: 1, remind rating: 1, is app rated: False");
+
+        prompt.AcceptRating();
+        prompt.RateMarket();
+        prompt.SendMail();
+        prompt.RateLater();
+        prompt.CloseWindow(true);
+        runtime.RunFrame(1f / 60);
+        Assert.Empty(failures);
     }
 
     [Fact]
