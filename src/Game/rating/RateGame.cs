@@ -124,13 +124,11 @@ public sealed class RateGame : Behaviour
     {
         var settings = Runtime.GetService<GameSettings>();
         if (settings is null) return;
-        var device = Runtime.GetService<IDeviceInfo>();
-        string subject = ratedApp.ToString(CultureInfo.InvariantCulture) + "Stars given";
-        string body = "Device Name:" + device?.DeviceName +
-                      "\r\nOperating System:" + device?.OperatingSystem +
-                      "\r\nGame Version:" + device?.AppVersion +
-                      "\r\n \r\n \r\n ";
-        Runtime.GetService<IUrlOpener>()?.Open(MailLink.Build(settings.SupportMail, subject, body));
+        string mail = MailLink.To(settings.SupportMail)
+            .Fixed("?subject=").Value(ratedApp.ToString(CultureInfo.InvariantCulture)).Fixed("Stars%20given&body=")
+            .DeviceDetails(Runtime.GetService<IDeviceInfo>())
+            .ToString();
+        Runtime.GetService<IUrlOpener>()?.Open(mail);
     }
 
     /// <summary>Asks again <see cref="remindRating"/> starts after the current threshold.</summary>

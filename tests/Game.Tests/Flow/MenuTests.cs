@@ -148,7 +148,7 @@ public sealed class MenuTests
         string link = Assert.Single(opener.Opened);
         Assert.Empty(opener.Refused);
 
-        Assert.StartsWith("mailto:support@cloudhook.example?", link);
+        Assert.StartsWith("mailto:support@cloudhook.example?subject=Report%20Bug%20or%20Request%20a%20feature&body=Device%20Name:", link);
         string query = link[(link.IndexOf('?') + 1)..];
         var fields = query.Split('&').Select(f => f.Split('=')).ToList();
         Assert.Equal(["subject", "body"], fields.Select(f => f[0]));

@@ -177,6 +177,21 @@ public class RatePromptTests
         Assert.Equal("gameOpenCounter=5 remindRating=- isAppRated=-", game.Stored());
     }
 
+    [Fact]
+    public void The_feedback_mail_keeps_its_own_text_as_written_and_encodes_only_the_values()
+    {
+        using var game = new PromptWorld(device: new FixedDeviceInfo("test-box", "Linux 6.1", "1.4.2"));
+        game.StartedBefore(4);
+        game.Start();
+        game.Tap("MainPanel/Card/Star2");
+        game.Tap("MainPanel/Card/AcceptButton");
+        game.Tap("FeedbackPanel/Card/MailButton");
+        Assert.Equal("mailto:" + game.Runtime.GetService<GameSettings>()!.SupportMail +
+                     "?subject=2Stars%20given&body=Device%20Name:test-box%0D%0AOperating%20System:Linux%206.1" +
+                     "%0D%0AGame%20Version:1.4.2%0D%0A%20%0D%0A%20%0D%0A%20",
+            Assert.Single(game.Links.Opened));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
