@@ -6,8 +6,8 @@ namespace Cloudhook.Engine.Input;
 
 /// <summary>
 /// An orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the top edge, and
-/// as much width as the screen's aspect gives, kept within <see cref="MinVisibleWidth"/> and
-/// <see cref="MaxVisibleWidth"/> by growing or shrinking the height shown. The one tagged <see cref="MainTag"/>
+/// as much width as the screen's aspect gives (at least <see cref="FitAspect"/>'s worth), kept within
+/// <see cref="MinVisibleWidth"/> and <see cref="MaxVisibleWidth"/> by growing or shrinking the height shown. The one tagged <see cref="MainTag"/>
 /// converts touches.
 /// </summary>
 public sealed class Camera : Component
@@ -34,6 +34,26 @@ public sealed class Camera : Component
     /// </summary>
     [Limits(0, 1e5)]
     public float MaxVisibleWidth;
+
+    /// <summary>
+    /// The least world height the view shows, in world units; 0 for no floor. It wins over
+    /// <see cref="MaxVisibleWidth"/>, so an ultra-wide window still shows the ground and the sky above the anchors
+    /// instead of a thin band between them.
+    /// </summary>
+    [Limits(0, 1e5)]
+    public float MinVisibleHeight;
+
+    /// <summary>
+    /// The aspect (width over height) whose box of <see cref="OrthographicSize"/> always stays whole in view: in a
+    /// narrower window the camera shows more height instead of cutting the sides. It matches the UI canvases'
+    /// reference box, which fits the window the same way, so what the world draws under a label stays under it at
+    /// every window shape. 0 turns the fit off.
+    /// </summary>
+    [Limits(0, 100)]
+    public float FitAspect = DefaultFitAspect;
+
+    /// <summary>The canvases' reference aspect, 1920 by 1080.</summary>
+    public const float DefaultFitAspect = 16f / 9f;
 
     /// <summary>The sky of a camera whose scene names none, and of a frame with no camera at all.</summary>
     public static readonly Colour DefaultSkyTop = new(0x3b, 0x7d, 0xd8), DefaultSkyBottom = new(0xbf, 0xe3, 0xff);
@@ -66,7 +86,9 @@ public sealed class Camera : Component
     {
         float aspect = screen.Width / (float)screen.Height;
         float half = Math.Max(0.01f, OrthographicSize);
+        if (FitAspect > 0 && aspect < FitAspect) half *= FitAspect / aspect;
         if (MaxVisibleWidth > 0) half = Math.Min(half, MaxVisibleWidth / 2f / aspect);
+        if (MinVisibleHeight > 0) half = Math.Max(half, MinVisibleHeight / 2f);
         if (MinVisibleWidth > 0) half = Math.Max(half, MinVisibleWidth / 2f / aspect);
         return half;
     }

@@ -30,6 +30,12 @@ public sealed class TerrainGenerator : Behaviour
     /// <summary>How deep the solid ground goes below the surface.</summary>
     public float Depth = 12f;
 
+    /// <summary>
+    /// How far the deep soil is drawn below the solid ground, in world units: a tall window shows far more height
+    /// than a wide one, and must never see the sky under the ground. Drawn only; nothing collides with it.
+    /// </summary>
+    public float Bedrock = 120f;
+
     /// <summary>How far ahead of the camera ground must exist, in world units.</summary>
     public float Ahead = 80f;
 
@@ -117,6 +123,14 @@ public sealed class TerrainGenerator : Behaviour
             Points = outline.ToArray(),
             Colour = Soil,
             GradientBottom = SoilDeep,
+            Layer = Layer,
+        });
+        // A second shape on the same object, not a child, so the ground stays one object per piece.
+        piece.AddComponent(new ShapeRenderer
+        {
+            Shape = ShapeKind.Polygon,
+            Points = new[] { new Vector2(0, bottom + 0.05f), new Vector2(PieceWidth, bottom + 0.05f), new Vector2(PieceWidth, bottom - Bedrock), new Vector2(0, bottom - Bedrock) },
+            Colour = SoilDeep,
             Layer = Layer,
         });
         var grassObject = Runtime.CreateObject("Grass", piece);

@@ -58,6 +58,55 @@ public sealed class WindowShapeTests
 
     private static Vector2 Xy(GameObject o) => new(o.Transform.Position.X, o.Transform.Position.Y);
 
+    /// <summary>Every shape from a tall phone to a double-wide monitor, in each world's first level and the run.</summary>
+    public static TheoryData<string, int, int> PlayStarts()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { "SampleScene", "L1", "L6", "L11", "L16", "L20" })
+            foreach (var (width, height) in new[] { (1080, 1920), (1440, 1080), (1920, 1080), (2560, 1080), (3840, 1080) })
+                data.Add(scene, width, height);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(PlayStarts))]
+    public void At_the_start_of_every_play_scene_the_figure_the_first_anchor_and_the_ground_below_are_in_view(string scene, int width, int height)
+    {
+        using var w = new GameWorld(scene);
+        w.Runtime.Screen.Resize(width, height);
+        w.Seconds(1);
+        var r = w.Runtime;
+        var head = Xy(r.Find("Head")!);
+        Assert.True(OnScreen(r, head, 0.5f), $"head at {head}");
+        var anchor = r.FindAllWithTag(TagNames.Grab).Where(o => o.Transform.Position.X > head.X - 5)
+            .OrderBy(o => o.Transform.Position.X).First();
+        Assert.True(OnScreen(r, Xy(anchor), 1f), $"first anchor {anchor.Name} at {Xy(anchor)}");
+        // What a 16:9 window shows at its bottom edge (the hills, the grass) shows here too.
+        var camera = r.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
+        var wide = new Screen();
+        float bottom = camera.Transform.Position.Y - camera.ViewHalfHeight(wide);
+        Assert.True(OnScreen(r, new Vector2(head.X, bottom + 0.5f), 0.4f), $"the 16:9 view's bottom edge {bottom} below {head}");
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1440, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 1080)]
+    public void The_menus_buttons_drawn_in_the_world_sit_under_their_hit_boxes_at_every_shape(int width, int height)
+    {
+        using var w = At(width, height, "Menu");
+        var r = w.Runtime;
+        var camera = r.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
+        foreach (var (button, hit) in new[] { ("Play", "PlayHit"), ("Level", "LevelHit"), ("Settings", "SettingsHit"), ("Store", "StoreHit") })
+        {
+            Vector2 centre = camera.WorldToScreen(Xy(r.Find(button)!), r.Screen);
+            var box = r.Ui.Layout(r.FindPath("MenuCanvas/" + hit)!);
+            Assert.True(centre.X > box.X && centre.X < box.X + box.Width && centre.Y > box.Y && centre.Y < box.Y + box.Height,
+                $"{width}x{height}: {button} drawn at {centre}, its hit box {box}");
+            Assert.True(box.X >= 0 && box.X + box.Width <= width && box.Y >= 0 && box.Y + box.Height <= height, $"{hit} {box} leaves the window");
+        }
+    }
+
     /// <summary>Each screen of the play HUD and the menu, shown one at a time.</summary>
     public static TheoryData<string, string> Screens => new()
     {
