@@ -1,25 +1,41 @@
 namespace Cloudhook.Desktop.Tests;
 
-/// <summary>A test that opens a real window: skipped, with the reason, where there is no display to open it on.</summary>
+/// <summary>
+/// A test that opens a real window (in a child process, see <see cref="WindowProcess"/>): skipped, with the reason,
+/// where no display can be had.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set); run under xvfb-run -a to open the window.";
-        }
+        if (WindowProcess.NoDisplayReason() is { } why) Skip = why;
     }
 }
 
-/// <summary>
-/// Tests that open a real window run one at a time: the window library keeps one window per process, and two opened
-/// at once from parallel tests crash the test host.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealWindowCollection
+/// <summary>A test of X11 itself (its input extensions, its display names): skipped, with the reason, elsewhere.</summary>
+public sealed class X11FactAttribute : FactAttribute
 {
-    public const string Name = "Real window";
+    public X11FactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "X11 only: this checks the X server's own input and display handling, which exists on Linux.";
+        else if (WindowProcess.NoDisplayReason() is { } why) Skip = why;
+    }
+}
+
+/// <summary>A test of what only a Linux build does (its display probe, its console at start-up): skipped elsewhere, saying so.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only: the behaviour checked exists only in the Linux build.";
+    }
+}
+
+/// <summary>The theory form of <see cref="LinuxFactAttribute"/>.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only: the behaviour checked exists only in the Linux build.";
+    }
 }

@@ -7,21 +7,25 @@ namespace Cloudhook.Desktop.Tests;
 
 /// <summary>
 /// Real clicks sent through X's test extension into a real window: one whose press and release reach the window
-/// between two polls must still arrive in the engine as a tap, and one that spans polls must arrive once.
+/// between two polls must still arrive in the engine as a tap, and one that spans polls must arrive once. Each runs
+/// in a child process on an X server of its own (<see cref="WindowProcess"/>), where its are the only clicks.
 /// </summary>
-[Collection(RealWindowCollection.Name)]
-public sealed class InstantClickTests
+public sealed class InstantClickTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Width = 320, Height = 240;
+
+    [X11Fact]
+    public void A_click_pressed_and_released_inside_one_poll_is_one_frame_of_touch() => WindowProcess.Scenario(ClickInsideOnePoll, output);
+
+    [X11Fact]
+    public void A_click_that_spans_polls_is_one_press_and_one_release() => WindowProcess.Scenario(ClickOverSeveralPolls, output);
 
     // Raylib's desktop backend overwrites the button state in its callback and keeps no queue of button events, so
     // a click that ends inside the poll it began in leaves no trace in raylib: the pointer finds it in the X
     // server's raw button events instead.
-    [DisplayFact]
-    public void A_click_pressed_and_released_inside_one_poll_is_one_frame_of_touch()
+    private static void ClickInsideOnePoll(string[] _)
     {
         using var window = new ClickWindow();
-        if (!window.Open) return;
 
         window.Button(press: true);
         window.Button(press: false);
@@ -37,15 +41,13 @@ public sealed class InstantClickTests
         window.AssertQuietFor(5);
     }
 
-    [DisplayFact]
-    public void A_click_that_spans_polls_is_one_press_and_one_release()
+    private static void ClickOverSeveralPolls(string[] _)
     {
         using var window = new ClickWindow();
-        if (!window.Open) return;
 
         window.Button(press: true);
         window.Settle();
-        Raylib.PollInputEvents();
+        window.PollUntil(() => Raylib.IsMouseButtonDown(MouseButton.Left), "raylib to show the button down");
         window.Frame();
         Assert.True(window.Runtime.Input.PressedThisFrame, "raylib did not report the press");
         for (int i = 0; i < 3; i++)
@@ -57,7 +59,7 @@ public sealed class InstantClickTests
 
         window.Button(press: false);
         window.Settle();
-        Raylib.PollInputEvents();
+        window.PollUntil(() => !Raylib.IsMouseButtonDown(MouseButton.Left), "raylib to show the button up");
         window.Frame();
         Assert.True(window.Runtime.Input.ReleasedThisFrame);
         window.AssertQuietFor(5);
@@ -71,11 +73,11 @@ public sealed class InstantClickTests
 
         public ClickWindow()
         {
-            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             _display = X.XOpenDisplay(null);
-            Assert.NotEqual(IntPtr.Zero, _display);
+            Assert.True(_display != IntPtr.Zero, $"XOpenDisplay({Environment.GetEnvironmentVariable("DISPLAY")}) gave no connection");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(Width, Height, "Cloudhook instant click");
+            Assert.True(Raylib.IsWindowReady(), "the window did not open");
             Open = true;
             var raw = X11RawButtons.TryOpen();
             Assert.NotNull(raw);
@@ -86,21 +88,29 @@ public sealed class InstantClickTests
             X.XWarpPointer(_display, IntPtr.Zero, X.XDefaultRootWindow(_display), 0, 0, 0, 0,
                 (int)position.X + 100, (int)position.Y + 60);
             Settle();
-            Raylib.PollInputEvents();
+            PollUntil(() => Raylib.IsCursorOnScreen(), "the pointer to be over the window");
             Frame();
             Assert.Equal(0, Runtime.Input.TouchCount);
         }
 
-        public bool Open { get; }
+        private bool Open { get; }
         public Runtime Runtime { get; } = new();
 
         public void Button(bool press) => X.XTestFakeButtonEvent(_display, 1, press, 0);
 
-        /// <summary>Sends what was asked and gives the server time to deliver it to both connections.</summary>
-        public void Settle()
+        /// <summary>
+        /// Returns once the server has handled what was sent: a round trip, after which the events the fake input
+        /// made have been written to every connection that watches them (raylib's and the raw stream's).
+        /// </summary>
+        public void Settle() => X.XSync(_display, false);
+
+        /// <summary>Polls raylib until <paramref name="done"/> holds, bounded so a lost event fails instead of hanging.</summary>
+        public void PollUntil(Func<bool> done, string what)
         {
-            X.XFlush(_display);
-            Thread.Sleep(100);
+            var limit = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+            do Raylib.PollInputEvents();
+            while (!done() && DateTime.UtcNow < limit);
+            Assert.True(done(), $"waited a minute for {what}");
         }
 
         public void Frame()
@@ -133,7 +143,7 @@ public sealed class InstantClickTests
     {
         [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
         [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
         [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
         [DllImport("libX11.so.6")]
         public static extern int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW,

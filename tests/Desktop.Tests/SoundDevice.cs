@@ -4,35 +4,25 @@ namespace Cloudhook.Desktop.Tests;
 
 /// <summary>
 /// A real sound device that plays into nothing: ALSA's null output, named as the default in a configuration of our
-/// own (the system's, plus one line). Set in the process's own environment, where the sound library reads it.
+/// own (the system's, plus one line). It reaches the sound library through the environment of the child process the
+/// device opens in (<see cref="WindowProcess"/>), never through the test host's own.
 /// </summary>
-internal static class SoundDevice
+internal sealed class SoundDevice : IDisposable
 {
     private const string SystemConfig = "/usr/share/alsa/alsa.conf";
+
+    private readonly string _file = Path.Combine(Path.GetTempPath(), $"cloudhook-null-sound-{Guid.NewGuid():N}.conf");
 
     public static bool Available =>
         OperatingSystem.IsLinux() && File.Exists(SystemConfig) && NativeLibrary.TryLoad("libasound.so.2", out _);
 
-    /// <summary>Makes ALSA's null output the default until the returned scope ends.</summary>
-    public static IDisposable UseNullOutput()
-    {
-        string file = Path.Combine(Path.GetTempPath(), $"cloudhook-null-sound-{Guid.NewGuid():N}.conf");
-        File.WriteAllText(file, $"<{SystemConfig}>\npcm.!default {{ type null }}\n");
-        _ = setenv("ALSA_CONFIG_PATH", file, 1);
-        return new Scope(file);
-    }
+    /// <summary>Writes the configuration that makes ALSA's null output the default, until disposed.</summary>
+    public SoundDevice() => File.WriteAllText(_file, $"<{SystemConfig}>\npcm.!default {{ type null }}\n");
 
-    private sealed class Scope(string file) : IDisposable
-    {
-        public void Dispose()
-        {
-            _ = unsetenv("ALSA_CONFIG_PATH");
-            File.Delete(file);
-        }
-    }
+    /// <summary>The environment a child needs to open the null output as its default device.</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = _file };
 
-    [DllImport("libc")] private static extern int setenv(string name, string value, int overwrite);
-    [DllImport("libc")] private static extern int unsetenv(string name);
+    public void Dispose() => File.Delete(_file);
 }
 
 /// <summary>A test that needs ALSA: skipped, with the reason, where the library or its configuration is missing.</summary>

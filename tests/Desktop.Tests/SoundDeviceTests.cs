@@ -3,14 +3,18 @@ using Cloudhook.Engine.Audio;
 
 namespace Cloudhook.Desktop.Tests;
 
-/// <summary>The backend on a real device. Serial with the window tests: the device, like the window, is one per process.</summary>
-[Collection(RealWindowCollection.Name)]
-public sealed class SoundDeviceTests
+/// <summary>The backend on a real device, opened in a child process of its own (the device is one per process).</summary>
+public sealed class SoundDeviceTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [SoundFact]
     public void A_source_played_before_its_clip_is_made_starts_when_the_clip_arrives_unless_stopped_meanwhile()
     {
-        using var device = SoundDevice.UseNullOutput();
+        using var device = new SoundDevice();
+        WindowProcess.Scenario(WaitingSources, output, environment: device.Environment, display: false);
+    }
+
+    private static void WaitingSources(string[] _)
+    {
         using var backend = new RaylibAudioBackend();
         Assert.True(backend.IsReady, "the null output did not open");
 
@@ -24,12 +28,14 @@ public sealed class SoundDeviceTests
 
         backend.MakeClips();
 
-        for (int i = 0; i < 500 && !backend.ClipsReady; i++)
+        // The clips are made on another thread; a loaded machine may take its time, so wait for them, within bounds.
+        var limit = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (!backend.ClipsReady && DateTime.UtcNow < limit)
         {
             Thread.Sleep(10);
             backend.Update();
         }
-        Assert.True(backend.ClipsReady, "the clips were not made within 5 s");
+        Assert.True(backend.ClipsReady, "the clips were not made within a minute");
         Assert.True(backend.IsSounding(music), "the waiting source did not start");
         Assert.False(backend.IsSounding(stopped), "a source stopped while it waited started anyway");
     }

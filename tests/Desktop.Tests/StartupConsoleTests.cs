@@ -4,42 +4,38 @@ namespace Cloudhook.Desktop.Tests;
 public sealed class StartupConsoleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cloudhook-startup-tests", Guid.NewGuid().ToString("N"));
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public StartupConsoleTests() => Directory.CreateDirectory(_dir);
+    public StartupConsoleTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_dir);
+    }
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":77", "DISPLAY=:77 does not answer")]
-    public void No_display_is_found_before_the_window_opens(string? display, string says)
+    [LinuxTheory]
+    [InlineData(false, "DISPLAY is not set")]
+    [InlineData(true, "DISPLAY={0} does not answer")]
+    public void No_display_is_found_before_the_window_opens(bool set, string says)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? problem = DisplayProbe.Problem(name => name == "DISPLAY" ? display : null);
+        // A number nobody serves, held so that no server can take it while the probe asks.
+        using var unserved = set ? UnservedDisplay.Claim() : null;
+        string? problem = DisplayProbe.Problem(name => name == "DISPLAY" ? unserved?.Name : null);
         Assert.NotNull(problem);
-        Assert.Contains(says, problem);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, unserved?.Name), problem);
         Assert.Contains("xvfb-run", problem);
     }
 
-    [Fact]
+    [LinuxFact]
     public void The_window_command_without_a_display_says_one_line_and_exits_non_zero()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string exe = Path.Combine(AppContext.BaseDirectory, "cloudhook");
-        var start = new System.Diagnostics.ProcessStartInfo(exe, ["--seconds", "1", "--data-dir", Path.Combine(_dir, "d")])
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true,
-        };
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(1, p.ExitCode);
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var run = WindowProcess.Cloudhook(["--seconds", "1", "--data-dir", Path.Combine(_dir, "d")], _output, display: false);
+        run.AssertExitCode(1);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("cloudhook: no display", line);
     }
 

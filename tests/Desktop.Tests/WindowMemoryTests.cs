@@ -3,8 +3,7 @@ using System.Buffers.Binary;
 namespace Cloudhook.Desktop.Tests;
 
 /// <summary>The window's size is kept when it closes and put back at the next start, through the real game.</summary>
-[Collection(RealWindowCollection.Name)]
-public sealed class WindowMemoryTests : IDisposable
+public sealed class WindowMemoryTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cloudhook-desktop-tests", Guid.NewGuid().ToString("N"));
 
@@ -14,16 +13,17 @@ public sealed class WindowMemoryTests : IDisposable
         string data = Path.Combine(_dir, "data");
         string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-        Assert.Equal(0, Run("--size", "900x500", "--screenshot", Shot("sized")));
-        Assert.Equal(0, Run("--screenshot", Shot("remembered")));
-        Assert.Equal(0, Run("--size", "640x360", "--screenshot", Shot("given")));
+        Run("--size", "900x500", "--screenshot", Shot("sized"));
+        Run("--screenshot", Shot("remembered"));
+        Run("--size", "640x360", "--screenshot", Shot("given"));
 
         Assert.Equal((900, 500), PngSize(Shot("sized")));
         Assert.Equal((900, 500), PngSize(Shot("remembered")));
         Assert.Equal((640, 360), PngSize(Shot("given")));
 
-        int Run(params string[] args) =>
-            Cli.Run(["--frames", "10", "--data-dir", data, "--quiet", .. args], TextWriter.Null, TextWriter.Null);
+        // Each start is a process of its own, as a player's would be.
+        void Run(params string[] args) =>
+            WindowProcess.Cloudhook(["--frames", "10", "--data-dir", data, "--quiet", .. args], output).AssertExitCode(0);
     }
 
     /// <summary>Width and height from a PNG's header chunk.</summary>

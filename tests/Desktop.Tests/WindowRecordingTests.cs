@@ -3,12 +3,9 @@ using System.Text.RegularExpressions;
 namespace Cloudhook.Desktop.Tests;
 
 /// <summary>A run played in the window and recorded replays headless, with the same seed, to the same end.</summary>
-[Collection(RealWindowCollection.Name)]
-public sealed class WindowRecordingTests : IDisposable
+public sealed class WindowRecordingTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cloudhook-record-tests", Guid.NewGuid().ToString("N"));
-
-    public WindowRecordingTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
@@ -19,11 +16,13 @@ public sealed class WindowRecordingTests : IDisposable
     [DisplayFact]
     public void A_run_recorded_in_the_window_replays_headless_to_the_same_end_snapshot()
     {
+        Directory.CreateDirectory(_dir);
         string record = Path.Combine(_dir, "run.txt"), window = Path.Combine(_dir, "window.jsonl"), replay = Path.Combine(_dir, "replay.jsonl");
-        Assert.Equal(0, Cli.Run(["--scene", "SampleScene", "--autoplay", "--seed", "5", "--seconds", "6", "--size", "640x360",
-            "--data-dir", Path.Combine(_dir, "a"), "--record", record, "--trace", window, "--quiet"], TextWriter.Null, TextWriter.Null));
+        // A recording window runs on a steady 60 frames a second, so 360 frames are 6 s of play however slow the machine.
+        WindowProcess.Cloudhook(["--scene", "SampleScene", "--autoplay", "--seed", "5", "--frames", "360", "--size", "640x360",
+            "--data-dir", Path.Combine(_dir, "a"), "--record", record, "--trace", window, "--quiet"], output).AssertExitCode(0);
 
-        // The window stops on real time, between frames; the recording says where, and the replay stops there.
+        // The window stops between frames; the recording says where, and the replay stops there.
         string end = Regex.Match(File.ReadAllText(record), @"--seconds (\S+) to replay").Groups[1].Value;
         Assert.NotEmpty(end);
         Assert.Equal(0, Cli.Run(["--headless", "--scene", "SampleScene", "--seed", "5", "--size", "640x360", "--seconds", end,

@@ -7,21 +7,26 @@ using Xunit.Abstractions;
 
 namespace Cloudhook.Desktop.Tests;
 
-[Collection(RealWindowCollection.Name)]
-public sealed class WindowSmokeTests
+public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    private const int Width = 800, Height = 450;
-    private readonly ITestOutputHelper _output;
-
-    public WindowSmokeTests(ITestOutputHelper output) => _output = output;
+    private const int Width = 800, Height = 450, Frames = 60;
 
     [DisplayFact]
-    public void The_window_runs_a_small_world_and_saves_what_it_showed()
+    public void The_window_runs_a_small_world_and_saves_what_it_showed() => WindowProcess.Scenario(SmallWorld, output);
+
+    private static void SmallWorld(string[] _)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cloudhook-desktop-tests", Guid.NewGuid().ToString("N"));
         string png = Path.Combine(dir, "shots", "last-frame.png");
         Runtime? runtime = null;
-        var options = new WindowOptions(Width, Height, Seconds: 1.5, ScreenshotPath: png, Title: "Cloudhook smoke test");
+        // Stopped by frame count, not by the clock: a loaded machine draws fewer frames a second, never fewer frames.
+        using var stop = new CancellationTokenSource();
+        int shown = 0;
+        var options = new WindowOptions(Width, Height, Seconds: null, ScreenshotPath: png, Title: "Cloudhook smoke test")
+        {
+            FrameObserver = (_, _) => { if (++shown >= Frames) stop.Cancel(); },
+            StopToken = stop.Token,
+        };
 
         int code = DesktopWindow.Run(options, audio =>
         {
@@ -33,9 +38,9 @@ public sealed class WindowSmokeTests
         Assert.Equal(0, code);
         Assert.True(File.Exists(png), "no screenshot was written");
         var stats = DesktopWindow.LastRun!;
-        _output.WriteLine($"frames {stats.Frames}, frame {stats.MeanFrameSeconds * 1000:F2} ms, work {stats.MeanWorkSeconds * 1000:F2} ms");
-        foreach (var line in runtime!.Log.Entries) _output.WriteLine(line.Message);
-        Assert.True(stats.Frames >= 10, $"only {stats.Frames} frames ran in 1.5 s");
+        Console.WriteLine($"frames {stats.Frames}, frame {stats.MeanFrameSeconds * 1000:F2} ms, work {stats.MeanWorkSeconds * 1000:F2} ms");
+        foreach (var line in runtime!.Log.Entries) Console.WriteLine(line.Message);
+        Assert.Equal(Frames, stats.Frames);
         Assert.Equal(0, stats.DrawAllocatedBytes);
         Assert.DoesNotContain(runtime.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Error);
 
