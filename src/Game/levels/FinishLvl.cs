@@ -2,6 +2,7 @@ using System.Globalization;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Game.Flow;
+using Cloudhook.Game.Storage;
 
 namespace Cloudhook.Game.Levels;
 
@@ -55,6 +56,7 @@ public sealed class FinishLvl : Behaviour
         {
             Log.Warning($"No scene manager; loading {nextlevel} without one");
             Runtime.LoadScene(nextlevel);
+            SaveUnlockWithoutManager();
             next = true;
             return;
         }
@@ -62,6 +64,18 @@ public sealed class FinishLvl : Behaviour
         manager.unlockedlevels.Add(nextlevel);
         manager.Savelvls();
         next = true;
+    }
+
+    /// <summary>
+    /// The unlock a finish earns is kept even with no scene manager to hold the list: it joins the saved list (or,
+    /// before anything was saved, the first level, which the menu opens from the start).
+    /// </summary>
+    private void SaveUnlockWithoutManager()
+    {
+        if (Runtime.GetService<SaveStore>() is not { } store) return;
+        var list = store.Load(SaveKeys.UnlockedLevels, new List<string> { LevelNames.Of(1) });
+        list.Add(nextlevel);
+        SceneChanger.SaveUnlocked(Runtime, list);
     }
 
     private SceneChanger? Manager() => Find(ObjectNames.SceneManager)?.GetComponent<SceneChanger>();

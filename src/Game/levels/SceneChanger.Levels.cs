@@ -90,15 +90,20 @@ public sealed partial class SceneChanger
     /// </summary>
     public const int MaxUnlockedEntries = 1000;
 
-    public void Savelvls()
+    public void Savelvls() => unlockedlevels = SaveUnlocked(Runtime, unlockedlevels);
+
+    /// <summary>Saves an unlocked list, folding its repeats once it grows past <see cref="MaxUnlockedEntries"/>;
+    /// returns the list as saved.</summary>
+    internal static List<string> SaveUnlocked(Runtime runtime, List<string> list)
     {
-        if (Runtime.GetService<SaveStore>() is not { } store) return;
-        if (unlockedlevels.Count > MaxUnlockedEntries) unlockedlevels = unlockedlevels.Distinct(StringComparer.Ordinal).ToList();
-        try { store.Save(SaveKeys.UnlockedLevels, unlockedlevels); }
+        if (runtime.GetService<SaveStore>() is not { } store) return list;
+        if (list.Count > MaxUnlockedEntries) list = list.Distinct(StringComparer.Ordinal).ToList();
+        try { store.Save(SaveKeys.UnlockedLevels, list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The unlocked levels could not be saved ({e.GetType().Name}); they are kept until the game closes");
+            runtime.Log.Error($"The unlocked levels could not be saved ({e.GetType().Name}); they are kept until the game closes");
         }
+        return list;
     }
 
     /// <summary>A level button's click: the button is the selected control, and its name is the level.</summary>

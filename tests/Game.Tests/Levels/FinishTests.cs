@@ -147,6 +147,23 @@ public class FinishTests
         Assert.Empty(w.Failures);
     }
 
+    [Theory]
+    [InlineData(null, "L1 L4")]
+    [InlineData("L1 L7", "L1 L7 L4")]
+    public void Without_a_scene_manager_the_next_level_loads_and_its_unlock_joins_the_saved_list(string? before, string after)
+    {
+        using var w = new GameWorld("L3");
+        w.Frames(1);
+        if (before is not null) w.Runtime.GetService<SaveStore>()!.Save(SaveKeys.UnlockedLevels, before.Split(' ').ToList());
+        w.Runtime.Destroy(w.Runtime.Find("SceneManager")!);
+        w.Frames(1);
+        CrossFinish(w);
+        w.Frames(1);
+        Assert.Equal("L4", w.Runtime.ActiveSceneName);
+        Assert.Equal(after, string.Join(' ', Saved(w)));
+        Assert.Contains(w.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Warning && e.Message.Contains("No scene manager"));
+    }
+
     [Fact]
     public void A_level_whose_name_has_no_number_goes_back_to_the_menu_with_a_warning()
     {
