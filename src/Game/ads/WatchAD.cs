@@ -8,7 +8,7 @@ using Cloudhook.Game.Standins;
 namespace Cloudhook.Game.Ads;
 
 /// <summary>
-/// The continue offer: a countdown that fills frame by frame, and the rewarded video that, watched to the end,
+/// The continue offer: a countdown that fills frame by frame (in proportion to each frame's length), and the rewarded video that, watched to the end,
 /// brings the run back. The outcome goes into <see cref="shouldrespawn"/> for <c>Link</c> to pick up.
 /// </summary>
 public sealed class WatchAD : Behaviour
@@ -16,8 +16,13 @@ public sealed class WatchAD : Behaviour
     public GameObject? canvas;
     public GameObject? GameOver;
     public UiImage? Loading;
-    /// <summary>Fill added to the countdown each frame (it counts frames, not seconds).</summary>
+    /// <summary>Fill added to the countdown each frame of <see cref="ReferenceFrameSeconds"/>; a longer or shorter frame
+    /// adds in proportion, so the offer stands as long on a 144 Hz screen as on a 60 Hz one.</summary>
     public float loadtime = 0.003f;
+
+    /// <summary>The frame <see cref="loadtime"/> is given for: at 60 frames a second the countdown fills by exactly
+    /// <see cref="loadtime"/> a frame.</summary>
+    public const float ReferenceFrameSeconds = 1f / 60f;
     /// <summary>0 no outcome yet, 1 continue, 2 no continue.</summary>
     public int shouldrespawn;
 
@@ -35,7 +40,8 @@ public sealed class WatchAD : Behaviour
     public override void Update()
     {
         if (Loading is null) return;
-        Loading.FillAmount += loadtime;
+        // Real time: the offer stops the game's time, and the countdown must run on.
+        Loading.FillAmount += loadtime * (Runtime.Clock.UnscaledDeltaTime / ReferenceFrameSeconds);
         if (Loading.FillAmount >= 1f)
         {
             RanOut = true;

@@ -183,6 +183,30 @@ public class RunEndTests
         Assert.Equal(201, CountdownFrames(again));
     }
 
+    /// <summary>The offer stands as long whatever the screen's rate: 0.003 of fill per sixtieth of a second.</summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(30)]
+    public void Left_alone_the_offer_runs_out_after_the_same_time_on_any_screen(int hz)
+    {
+        using var w = World();
+        w.Seconds(0.5);
+        w.CrashOnce();
+        w.RunUntil(() => Screens(w).Offer, 5, "the offer shows");
+        var screen = new Engine.Hosting.HeadlessHost(w.Runtime, hz);
+        int frames = 0;
+        while (w.Runtime.FindPath("HUD/GoCanvas") is not null && frames < 20 * hz)
+        {
+            screen.Frame();
+            frames++;
+        }
+        // Filled at 0.18 a second the countdown lasts 5.56 s, ended on the first frame at or past it.
+        double lasts = 1 / (0.003 * 60);
+        Assert.InRange(frames / (double)hz, lasts - 1e-3, lasts + 1.0 / hz + 1e-3);
+        Assert.True(Screens(w).GameOver);
+    }
+
     /// <summary>How many frames the countdown advanced before the offer ran out (counting one it may already have taken).</summary>
     private static int CountdownFrames(GameWorld w)
     {
