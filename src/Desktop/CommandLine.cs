@@ -54,7 +54,8 @@ public static class CommandLine
 
         In the window: tap or click to play. Space, Enter or a pad's A shoots the rope at the best anchor ahead, or
         lets go; on a screen, the arrows or the pad's stick choose a button and Enter or A presses it. Escape (or
-        the pad's B) pauses and goes back; F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
+        the pad's B) pauses and goes back, and in the menu asks "Quit?" (so does its QUIT button); F11 or
+        Alt+Enter toggles fullscreen; Ctrl+Q quits.
         """;
 
     /// <summary>The smallest screen (the window's own least size, so headless and window agree) and the largest side.</summary>

@@ -12,7 +12,7 @@ namespace Cloudhook.Desktop;
 
 /// <summary>
 /// The game in a desktop window: opens it, builds the world, then runs input, one engine frame and drawing until
-/// the player closes it, presses Ctrl+Q, or the time given runs out.
+/// the player closes it, presses Ctrl+Q, quits from the game, or the time given runs out.
 /// </summary>
 public static unsafe class DesktopWindow
 {
@@ -34,7 +34,7 @@ public static unsafe class DesktopWindow
     /// <summary>
     /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window and the
     /// audio device exist, with the audio backend the world should install), then loops input, one
-    /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, or
+    /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, the game quits, or
     /// <see cref="WindowOptions.Seconds"/> of real time have passed. Saves a PNG of the last frame to
     /// <see cref="WindowOptions.ScreenshotPath"/> if one is given.
     /// </summary>
@@ -75,7 +75,7 @@ public static unsafe class DesktopWindow
         WindowMemory? memory = null;
         try
         {
-            // Escape belongs to the game (back, pause); only closing the window or Ctrl+Q quits.
+            // Escape belongs to the game (back, pause, the menu's "Quit?"); closing the window, Ctrl+Q or the game's own quit ends it.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!options.Uncapped)
@@ -153,7 +153,7 @@ public static unsafe class DesktopWindow
             _clock.Start();
             double last = _clock.Elapsed.TotalSeconds;
             bool resumed = true; // the first frame has no previous one to measure from
-            while (!Raylib.WindowShouldClose() && !_options.StopToken.IsCancellationRequested)
+            while (!Raylib.WindowShouldClose() && !_options.StopToken.IsCancellationRequested && !_runtime.QuitRequested)
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (_options.Seconds is { } limit && now >= limit) break;

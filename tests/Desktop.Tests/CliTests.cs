@@ -75,6 +75,20 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_from_the_menu_ends_the_run_at_once_with_its_saves_on_disk()
+    {
+        string input = Path.Combine(_dir, "quit.txt"), trace = Path.Combine(_dir, "quit.jsonl"), data = Path.Combine(_dir, "d");
+        File.WriteAllText(input, "# Escape asks, Enter says yes\n0.5 key escape\n1 key enter\n");
+        var (code, _, stderr) = Run("--headless", "--scene", "Menu", "--seconds", "30", "--input", input, "--trace", trace, "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var end = Lines(trace)[^1];
+        Assert.InRange(end.GetProperty("t").GetDouble(), 1, 1.1);
+        // The menu counts its opening in the preferences: written behind the frame, on disk once the command returns.
+        Assert.Contains("\"gameOpenCounter\": 1", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
     public void An_unknown_scene_or_a_broken_input_script_is_a_clear_error()
     {
         var (code, _, stderr) = Run("--headless", "--scene", "Nowhere", "--seconds", "1", "--data-dir", Path.Combine(_dir, "d"));

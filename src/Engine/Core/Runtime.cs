@@ -46,6 +46,14 @@ public sealed partial class Runtime
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>
+    /// Set once something in the world asked to leave (the menu's quit). Hosts end their loop at the end of the frame
+    /// and leave the way closing the window does, saves flushed.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     // ---- services the game registers (settings, stores, ad stand-ins) -------------------------------------------
 
     public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;

@@ -54,11 +54,11 @@ public sealed class HeadlessHost
         for (int i = 0; i < count; i++) Frame();
     }
 
-    /// <summary>Runs whole frames until <paramref name="seconds"/> of simulated real time have passed.</summary>
+    /// <summary>Runs whole frames until <paramref name="seconds"/> of simulated real time have passed, or the world asks to quit.</summary>
     public void RunSeconds(double seconds)
     {
         double end = Runtime.Clock.RealTime + seconds - FrameDuration / 2;
-        while (Runtime.Clock.RealTime < end) Frame();
+        while (Runtime.Clock.RealTime < end && !Runtime.QuitRequested) Frame();
     }
 
     /// <summary>Taps: press for a few frames, then release, so every physics step in between sees the finger.</summary>

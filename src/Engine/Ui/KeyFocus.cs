@@ -69,7 +69,8 @@ public sealed class KeyFocus
         return false;
     }
 
-    private static bool Showing(UiButton b) => b.IsAlive && b.Interactable && b.GameObject.ActiveInHierarchy;
+    // A backdrop that only blocks taps is no control: the ring skips it and Enter never presses it.
+    private static bool Showing(UiButton b) => b.IsAlive && b.Interactable && b.DoesSomething && b.GameObject.ActiveInHierarchy;
 
     /// <summary>The buttons of the front-most screen that has any; with no screen showing, every button.</summary>
     private void Collect(Runtime runtime)

@@ -113,6 +113,9 @@ public sealed class UiButton : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>False for a button that only stops taps reaching what lies under it (a screen's backdrop).</summary>
+    public bool DoesSomething => OnClick.Count > 0 || Clicked is not null;
+
     /// <summary>Clicks the button as a finger would (bindings, then listeners); does nothing when not interactable.</summary>
     public void Click()
     {
