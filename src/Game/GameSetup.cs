@@ -52,7 +52,7 @@ public static class GameSetup
     /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
     public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
 
-    private static readonly Dictionary<string, ContentLibrary> LibraryCache = new();
+    private static readonly Dictionary<string, (ContentLibrary Library, LevelTemplate? Levels)> LibraryCache = new();
 
     /// <summary>The assemblies whose component types content may name.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
@@ -70,14 +70,23 @@ public static class GameSetup
     }
 
     /// <summary>Content is parsed and checked once per process; every world shares the immutable result.</summary>
-    public static ContentLibrary LoadContent(string directory)
+    public static ContentLibrary LoadContent(string directory) => LoadAll(directory).Library;
+
+    /// <summary>The level template of that content, for building levels that are not shipped.</summary>
+    public static LevelTemplate? LoadLevelTemplate(string directory) => LoadAll(directory).Levels;
+
+    private static (ContentLibrary Library, LevelTemplate? Levels) LoadAll(string directory)
     {
         lock (LibraryCache)
         {
             string key = Path.GetFullPath(directory);
-            if (!LibraryCache.TryGetValue(key, out var library))
-                LibraryCache[key] = library = ContentLibrary.Load(key, ComponentAssemblies);
-            return library;
+            if (!LibraryCache.TryGetValue(key, out var loaded))
+            {
+                // The shipped levels are short files of their own; each becomes its scene with the shared template.
+                var template = LevelTemplate.Load(key);
+                LibraryCache[key] = loaded = (ContentLibrary.Load(key, ComponentAssemblies, ShippedLevels.Scenes(key, template)), template);
+            }
+            return loaded;
         }
     }
 
@@ -88,13 +97,14 @@ public static class GameSetup
         var dataFolder = DataFolder.Open(options.DataDirectory);
         var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
             options.Environment);
-        var library = LoadContent(contentDir);
+        var (library, levels) = LoadAll(contentDir);
 
         long seed = options.Seed ?? new GameRandom().Seed;
         var runtime = new Runtime(log, seed);
         runtime.Screen.Resize(options.Width, options.Height);
         if (audio is not null) runtime.Audio.Backend = audio;
-        runtime.Scenes = library;
+        runtime.Scenes = new SceneCatalog(library);
+        if (levels is not null) runtime.AddService(levels);
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
@@ -120,7 +130,7 @@ public static class GameSetup
         scene ??= FirstScene;
         if (!runtime.HasScene(scene))
         {
-            var names = (runtime.Scenes as ContentLibrary)?.SceneNames ?? Enumerable.Empty<string>();
+            var names = (runtime.Scenes as SceneCatalog)?.SceneNames ?? Enumerable.Empty<string>();
             throw new ArgumentException($"There is no scene '{scene}'. Scenes: {string.Join(", ", names)}");
         }
         // A play scene opened directly has no menu before it: give it the kept scene manager the menu would have.

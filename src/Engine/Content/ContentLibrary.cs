@@ -14,11 +14,15 @@ public sealed class ContentLibrary : ISceneSource
 {
     private readonly Dictionary<string, FilePlan> _scenes;
     private readonly Dictionary<string, TemplateEntry> _templates;
+    private readonly FileReader _reader;
+    private readonly Linker _linker;
 
-    private ContentLibrary(Dictionary<string, FilePlan> scenes, Dictionary<string, TemplateEntry> templates)
+    private ContentLibrary(Dictionary<string, FilePlan> scenes, Dictionary<string, TemplateEntry> templates, FileReader reader, Linker linker)
     {
         _scenes = scenes;
         _templates = templates;
+        _reader = reader;
+        _linker = linker;
         SceneNames = scenes.Keys.Order(CountingOrder.Instance).ToArray();
         TemplateNames = templates.Keys.Order(CountingOrder.Instance).ToArray();
     }
@@ -30,8 +34,11 @@ public sealed class ContentLibrary : ISceneSource
     /// Reads and checks every scene and template under <paramref name="contentDirectory"/>. Component types are
     /// looked up by simple class name in the engine and in <paramref name="componentAssemblies"/>.
     /// </summary>
+    /// <param name="madeScenes">Scenes a caller made from data of its own (read and checked like the files of
+    /// <c>scenes/</c>, and named by the path each gives).</param>
     /// <exception cref="ContentException">Any file has any problem; the exception lists them all.</exception>
-    public static ContentLibrary Load(string contentDirectory, IEnumerable<Assembly> componentAssemblies)
+    public static ContentLibrary Load(string contentDirectory, IEnumerable<Assembly> componentAssemblies,
+        IReadOnlyList<SceneDocument>? madeScenes = null)
     {
         if (!Directory.Exists(contentDirectory))
             throw new DirectoryNotFoundException($"Content folder '{contentDirectory}' does not exist.");
@@ -66,24 +73,59 @@ public sealed class ContentLibrary : ISceneSource
         });
 
         var sceneFiles = Files(contentDirectory, "scenes");
-        var scenePlans = new FilePlan?[sceneFiles.Count];
-        Parallel.For(0, sceneFiles.Count, i =>
+        madeScenes ??= Array.Empty<SceneDocument>();
+        var scenePlans = new FilePlan?[sceneFiles.Count + madeScenes.Count];
+        Parallel.For(0, scenePlans.Length, i =>
         {
-            var source = new SourceFile(Relative(contentDirectory, sceneFiles[i].Path), errors);
-            if (Parse(sceneFiles[i].Path, source) is { } json) scenePlans[i] = reader.ReadScene(json, source);
+            if (i < sceneFiles.Count)
+            {
+                var source = new SourceFile(Relative(contentDirectory, sceneFiles[i].Path), errors);
+                if (Parse(sceneFiles[i].Path, source) is { } json) scenePlans[i] = reader.ReadScene(json, source);
+            }
+            else scenePlans[i] = Read(madeScenes[i - sceneFiles.Count], reader, errors);
         });
         var scenes = new Dictionary<string, FilePlan>(StringComparer.Ordinal);
-        for (int i = 0; i < sceneFiles.Count; i++)
-            if (scenePlans[i] is { } plan) scenes.Add(sceneFiles[i].Name, plan);
+        for (int i = 0; i < scenePlans.Length; i++)
+        {
+            string name = i < sceneFiles.Count ? sceneFiles[i].Name : madeScenes[i - sceneFiles.Count].Name;
+            if (scenePlans[i] is not { } plan) continue;
+            if (!scenes.TryAdd(name, plan))
+                plan.Source.Error(0, "$", $"a scene named '{name}' is already in {scenes[name].Source.RelativePath}; expected one scene of each name");
+        }
 
-        new Linker(templates).Link(scenes);
+        var linker = new Linker(templates);
+        linker.Link(scenes);
 
         if (errors.Count > 0)
             // A fragment included twice by one file reports its problem once.
             throw new ContentException(errors.Distinct()
                 .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Path, StringComparer.Ordinal)
                 .ThenBy(e => e.IncludedBy, StringComparer.Ordinal).ThenBy(e => e.Message, StringComparer.Ordinal).ToList());
-        return new ContentLibrary(scenes, templates);
+        return new ContentLibrary(scenes, templates, reader, linker);
+    }
+
+    /// <summary>
+    /// Reads and checks one more scene against this library's templates, fragments and kept objects, for a world
+    /// that wants a scene of its own (a level made while the game runs). The library itself is not changed.
+    /// </summary>
+    /// <exception cref="ContentException">The document has any problem; the exception lists them all.</exception>
+    public MadeScene ReadScene(SceneDocument document)
+    {
+        var errors = new List<ContentError>();
+        var plan = Read(document, _reader, errors);
+        if (plan is not null && errors.Count == 0)
+            lock (_linker) _linker.LinkOne(plan);
+        if (plan is null || errors.Count > 0) throw new ContentException(errors);
+        return new MadeScene(document.Name, plan);
+    }
+
+    /// <summary>Makes the objects of a scene read by <see cref="ReadScene"/>.</summary>
+    public static IReadOnlyList<GameObject> BuildScene(MadeScene scene, Runtime runtime) => TreeBuilder.BuildScene(scene.Plan, runtime);
+
+    private static FilePlan? Read(SceneDocument document, FileReader reader, List<ContentError> errors)
+    {
+        var source = new SourceFile(document.RelativePath, errors);
+        return JsonTree.Parse(document.Json.Span, source) is { } json ? reader.ReadScene(json, source) : null;
     }
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);

@@ -25,6 +25,13 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
         foreach (var name in scenes.Keys.Order(StringComparer.Ordinal)) ResolveReferences(scenes[name]);
     }
 
+    /// <summary>One more scene, once <see cref="Link"/> has run: the templates are finished and the kept objects known.</summary>
+    public void LinkOne(FilePlan scene)
+    {
+        Structure(scene);
+        ResolveReferences(scene);
+    }
+
     private void StructureTemplate(TemplateEntry template)
     {
         if (template.State != LinkState.Unlinked) return;

@@ -28,6 +28,12 @@ public static class LevelWorld
                 File.Copy(file, Path.Combine(dir, folder, Path.GetFileName(file)), overwrite: true);
         }
         File.Copy(Path.Combine(shipped, "settings.json"), Path.Combine(dir, "settings.json"), overwrite: true);
+        // The shipped levels come along, but for the two that the hand-made level stands in for.
+        File.Copy(Path.Combine(shipped, "level-template.json"), Path.Combine(dir, "level-template.json"), overwrite: true);
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "levels")))
+            if (Path.GetFileNameWithoutExtension(file) is not (SceneName or "L1"))
+                File.Copy(file, Path.Combine(dir, "levels", Path.GetFileName(file)), overwrite: true);
         string level = """
             {
               "physics": { "gravity": [0, -11] },
