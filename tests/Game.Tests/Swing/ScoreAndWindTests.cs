@@ -32,15 +32,22 @@ public class ScoreAndWindTests
         Assert.Equal(SwingRules.RoundUp(w.Endless.score), w.Endless.CurrentScore);
     }
 
-    [Fact]
-    public void The_wind_starts_above_a_speed_of_three_and_not_at_three_and_its_volume_follows_speed()
+    /// <summary>The figure let go and floating free of gravity, so each step's speed is the one the test sets.</summary>
+    private static GameWorld Weightless()
     {
-        using var w = new GameWorld();
-        var audio = (RecordingAudioBackend)w.Runtime.Audio.Backend;
+        var w = new GameWorld();
         w.Seconds(0.2);
         w.Tap(w.OpenSky);
         w.Frames(1);
         w.Runtime.Physics.Gravity = Vector2.Zero;
+        return w;
+    }
+
+    [Fact]
+    public void The_wind_starts_above_a_speed_of_three_and_not_at_three_and_its_volume_follows_speed()
+    {
+        using var w = Weightless();
+        var audio = (RecordingAudioBackend)w.Runtime.Audio.Backend;
         w.Endless.Windplay = false;
         audio.Events.Clear();
 
@@ -59,5 +66,23 @@ public class ScoreAndWindTests
         w.TorsoBody.Velocity = new Vector2(60f, 0);
         w.Step();
         Assert.InRange(w.Endless.Wind.Volume, 0.45f, 0.52f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.2f, true)]
+    [InlineData(0f, true)]
+    [InlineData(0.6f, false)]   // just above: the volume follows the speed again, down to silence
+    public void At_half_a_unit_a_second_or_slower_the_wind_keeps_the_volume_it_last_had(float speed, bool kept)
+    {
+        using var w = Weightless();
+        w.TorsoBody.Velocity = new Vector2(60f, 0);
+        w.Step();
+        float loud = w.Endless.Wind!.Volume;
+        Assert.True(loud > 0.4f, $"the wind at 60 units a second plays at {loud}");
+
+        w.TorsoBody.Velocity = new Vector2(0, speed);
+        w.Step();
+        Assert.Equal(kept ? loud : 0f, w.Endless.Wind.Volume);
     }
 }
