@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudhook.Engine.Physics;
+using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Swing;
 using Cloudhook.Game.Tests.Support;
 
@@ -179,6 +180,40 @@ public class TouchAndRopeTests
         Assert.False(w.Endless.IsInSwing);
         Assert.Equal("PlayerTag", w.Endless.Anchor!.Tag);
         Assert.True(w.Endless.CurrentHand);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(1.2f, true)]
+    [InlineData(1.3f, false)]
+    [InlineData(2f, false)]
+    public void A_tap_attaches_only_within_one_and_a_quarter_units_of_an_anchor(float gap, bool attaches)
+    {
+        using var w = new GameWorld();
+        w.Seconds(0.3);
+        w.Tap(w.OpenSky);
+        w.Seconds(0.2);
+        // The camera holds still, so the point aimed at is the point the tap is read at.
+        w.Runtime.MainCamera!.GameObject.GetComponent<CameraFollow>()!.Enabled = false;
+        // One cloud alone in the sky, so it is the only anchor the tap can be near.
+        foreach (var other in w.Runtime.FindAllWithTag(TagNames.Grab)) w.Runtime.Destroy(other);
+        var sky = w.Runtime.MainCamera.ScreenToWorld(new Vector2(w.Runtime.Screen.Width * 0.75f, w.Runtime.Screen.Height * 0.7f), w.Runtime.Screen);
+        var cloud = w.Runtime.Instantiate(w.Endless.Cloud!, new Vector3(sky.X, sky.Y, 1));
+        w.Frames(1);
+        // Beside the cloud's widest part, its box, level with the box's middle: the gap is the distance to the cloud.
+        var box = cloud.GetComponent<BoxCollider>()!;
+        var scale = cloud.Transform.LossyScale;
+        var edge = cloud.Transform.Position2 + new Vector2((box.Offset.X + box.Size.X / 2) * scale.X, box.Offset.Y * scale.Y);
+        var at = edge + new Vector2(gap, 0);
+
+        w.TapWorld(at);
+
+        Assert.True(Vector2.Distance(at, w.Endless.TouchedPos) < 0.01f, $"the tap was read at {w.Endless.TouchedPos}, aimed at {at}");
+        Assert.Equal(attaches, w.Endless.IsInSwing);
+        Assert.Equal(attaches, w.Endless.currentswing is { IsAlive: true });
+        Assert.Equal(!attaches, w.Endless.CurrentHand);
+        if (attaches) Assert.Same(cloud, w.Endless.Anchor);
+        Assert.Empty(w.Failures);
     }
 
     [Fact]
