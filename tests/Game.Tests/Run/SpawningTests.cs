@@ -108,6 +108,99 @@ public class SpawningTests
         if (survives) Assert.Equal(behind, cloud.GetComponent<DestroyOffscreen>()!.Distance, 3);
     }
 
+    /// <summary>A speck of a collider with its near edge <paramref name="gap"/> from <paramref name="centre"/>, along <paramref name="direction"/>.</summary>
+    private static void Speck(GameWorld w, Vector2 centre, Vector2 direction, float gap)
+    {
+        const float radius = 0.05f;
+        var speck = w.Runtime.CreateObject("Speck");
+        speck.Transform.Position = new Vector3(centre + direction * (gap + radius), 0);
+        speck.AddComponent(new CircleCollider { Radius = radius });
+    }
+
+    // The free circles: a building's of 10.5 around a point 65 ahead and 10 up, a balloon's of 5.5 around 30 ahead and 38 up.
+    [Theory]
+    [InlineData("building", 10.4f, 0f, 1f, true)]
+    [InlineData("building", 10.6f, 0f, 1f, false)]
+    [InlineData("building", 10.4f, 1f, 0f, true)]
+    [InlineData("building", 10.6f, 1f, 0f, false)]
+    [InlineData("balloon", 5.4f, 0f, -1f, true)]
+    [InlineData("balloon", 5.6f, 0f, -1f, false)]
+    [InlineData("balloon", 5.4f, -1f, 0f, true)]
+    [InlineData("balloon", 5.6f, -1f, 0f, false)]
+    public void Buildings_and_balloons_are_held_back_by_anything_inside_their_free_circle(
+        string anchor, float gap, float dx, float dy, bool held)
+    {
+        using var w = new GameWorld();
+        w.Seconds(0.1);
+        foreach (var other in w.Runtime.FindAllWithTag(TagNames.Grab)) w.Runtime.Destroy(other);
+        w.Frames(1);
+        bool building = anchor == "building";
+        Speck(w, building ? new Vector2(65, 10) : new Vector2(30, 38), new Vector2(dx, dy), gap);
+        int lines = w.Log.Entries.Count;
+        w.Endless.score = 300;
+
+        if (building) w.Endless.SpawnBuilding1();
+        else w.Endless.HotAirBalloon();
+
+        Assert.Equal(held ? 0 : 1, w.Runtime.FindAllWithTag(TagNames.Grab).Count);
+        var said = w.Log.Entries.Skip(lines).Select(e => e.Message).ToList();
+        if (building) Assert.Empty(said);
+        else Assert.Equal([held ? "Object found" : "Send Ship"], said);
+    }
+
+    [Fact]
+    public void An_anchor_that_stays_is_measured_again_at_20_and_37_5_seconds_and_goes_at_the_first_check_that_finds_it_behind()
+    {
+        using var w = new GameWorld();
+        w.Seconds(0.1);
+        var cloud = w.Runtime.Instantiate(w.Endless.Cloud!, new Vector3(5, 40, 1));
+        var offscreen = cloud.GetComponent<DestroyOffscreen>()!;
+        double born = w.Runtime.Clock.ScaledTime;
+        // Each check reads the cloud's place; moving it after each one tells the next check from the last.
+        float[] places = [6, 7, -20];
+        var checks = new List<double>();
+        float measured = offscreen.Distance;
+        while (cloud.IsAlive && w.Runtime.Clock.ScaledTime - born < 60)
+        {
+            w.Host.Frame();
+            if (!cloud.IsAlive || offscreen.Distance == measured) continue;
+            measured = offscreen.Distance;
+            checks.Add(w.Runtime.Clock.ScaledTime - born);
+            if (checks.Count <= places.Length)
+                cloud.Transform.Position = new Vector3(places[checks.Count - 1], 40, 1);
+        }
+        Assert.False(cloud.IsAlive, "the cloud 20 units behind the torso was never removed");
+        checks.Add(w.Runtime.Clock.ScaledTime - born);
+
+        Assert.Equal(4, checks.Count);
+        double[] due = [2.5, 20, 37.5, 55];
+        for (int i = 0; i < due.Length; i++)
+            Assert.True(Math.Abs(checks[i] - due[i]) < 0.25, $"check {i + 1} at {checks[i]:F2} s, due at {due[i]} s");
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.01f)]
+    public void A_balloon_bobs_a_hundredth_of_a_unit_every_physics_step_whatever_its_length(float step)
+    {
+        using var w = new GameWorld();
+        w.Seconds(0.1);
+        w.Runtime.Clock.FixedDeltaTime = step;
+        var balloon = w.Runtime.Instantiate(w.Endless.HotAir!, new Vector3(50, 38, 1));
+        w.Frames(1);
+        bool up = balloon.GetComponent<BalloonMovement>()!.up;
+        long first = w.Runtime.Clock.StepCount;
+        for (int i = 0; i < 10; i++)
+        {
+            float before = balloon.Transform.Position.Y;
+            long steps = w.Runtime.Clock.StepCount;
+            w.Host.Frame();   // a frame holds one or two of the shorter steps, or none
+            int ran = (int)(w.Runtime.Clock.StepCount - steps);
+            Assert.Equal((up ? 0.01f : -0.01f) * ran, balloon.Transform.Position.Y - before, 4);
+        }
+        Assert.True(w.Runtime.Clock.StepCount - first >= 8, "too few steps ran to see the bob");
+    }
+
     [Fact]
     public void A_balloon_drifts_left_bobs_and_is_gone_after_25_seconds_and_stands_still_at_time_scale_zero()
     {
