@@ -119,4 +119,29 @@ public class FeedbackTests
         w.Frames(5);
         Assert.Equal(end, camera.Transform.Position);
     }
+
+    [Fact]
+    public void Each_shaken_frame_moves_the_camera_up_to_0_35_units_either_way_and_no_further()
+    {
+        var (w, impact, _, _) = Rig();
+        using var __ = w;
+        var camera = w.Runtime.MainCamera!.GameObject;
+        w.Runtime.Clock.TimeScale = 0;   // the follow stands still, so every move is the shake's
+        impact.Shake(3f);
+        w.Host.Frame();
+        var moves = new List<Vector2>();
+        var last = camera.Transform.Position;
+        while (impact.isshaking)
+        {
+            w.Host.Frame();
+            var now = camera.Transform.Position;
+            moves.Add(new Vector2(now.X - last.X, now.Y - last.Y));
+            Assert.Equal(impact._initialpos.Z, now.Z);
+            last = now;
+        }
+
+        Assert.True(moves.Count > 100, $"a 3 s shake lasted {moves.Count} frames");
+        foreach (var reach in new[] { moves.Max(m => m.X), -moves.Min(m => m.X), moves.Max(m => m.Y), -moves.Min(m => m.Y) })
+            Assert.InRange(reach, 0.33f, 0.35f + 1e-4f);
+    }
 }
