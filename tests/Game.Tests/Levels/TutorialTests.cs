@@ -130,10 +130,14 @@ public class TutorialTests
         w.RunUntil(() => c.StartSwing2, 1.5, "the second prompt after the resume");
     }
 
-    [Fact]
-    public void Other_levels_show_no_prompt_and_leave_the_unset_arrow_and_label_alone()
+    // "L10" and "L11" begin as the first level's name does and "L11" ends as it does: only the name itself counts.
+    [Theory]
+    [InlineData("L2")]
+    [InlineData("L10")]
+    [InlineData("L11")]
+    public void Other_levels_show_no_prompt_and_leave_the_unset_arrow_and_label_alone(string level)
     {
-        using var w = new GameWorld("L2");
+        using var w = new GameWorld(level);
         var c = Controller(w);
         Assert.False(c.tutorial);
         Assert.Null(c.arrow);
