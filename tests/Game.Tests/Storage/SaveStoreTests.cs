@@ -284,6 +284,30 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_load_while_that_keys_save_is_being_written_returns_the_new_value_not_the_old_file()
+    {
+        Store().Save("HS", 5);
+        using var writing = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var store = new SaveStore(_dir.Path, Passwords.Main, _log)
+        {
+            WriteBehind = true,
+            BeforeWrite = () => { writing.Set(); gate.Wait(); },
+        };
+
+        store.Save("HS", 9);
+        Assert.True(writing.Wait(TimeSpan.FromMinutes(2)), "the writer never took the save up");
+
+        // The writer holds the save now, with the old file still on disk.
+        Assert.Equal(9, store.Load("HS", -1));
+        gate.Set();
+        store.Flush();
+        Assert.Equal(9, store.Load("HS", -1));
+        Assert.Equal(9, Store().Load("HS", -1));
+        Assert.Empty(_log.Problems());
+    }
+
+    [Fact]
     public void A_write_behind_that_the_disk_refuses_is_logged_as_an_error_not_lost_in_silence()
     {
         var store = new SaveStore(_dir.Path, Passwords.Main, _log) { WriteBehind = true };
