@@ -14,6 +14,7 @@ public class LostClicksTests
     [InlineData("raylib reports the press a frame before the raw stream", "00pd 10d 01 00")]
     [InlineData("raylib's press, then its twin and release together", "00pd 11 00")]
     [InlineData("two clicks inside one frame are one tap", "22! 00 00")]
+    [InlineData("after two lost in one frame, an ordinary click is raylib's alone", "22! 00 10pd 00d 01 00 00")]
     [InlineData("a click raylib saw, then one it lost", "10pd 12! 00")]
     [InlineData("a held press, released and pressed again inside one poll", "10pd 11d 00d 01! 00")]
     [InlineData("a press the raw stream never showed does not hide a later lost click", "00pd 00 00 00 11!")]
