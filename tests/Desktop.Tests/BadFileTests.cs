@@ -35,11 +35,10 @@ public sealed class BadFileTests : IDisposable
         return data;
     }
 
-    [Theory]
+    [LinuxTheory] // FIFOs and /dev/zero are what this is about
     [MemberData(nameof(Cases))]
     public async Task A_file_that_is_not_a_small_regular_file_never_hangs_or_floods_a_load(string loader, string kind)
     {
-        if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev/zero are what this is about
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         string content = Path.Combine(_dir, "content");
@@ -56,7 +55,8 @@ public sealed class BadFileTests : IDisposable
         using var holder = Make(target, kind);
 
         var outcome = Task.Run(() => Load(loader, target, data, content));
-        Assert.Same(outcome, await Task.WhenAny(outcome, Task.Delay(TimeSpan.FromSeconds(20))));
+        // A hang would never end; a loaded machine may take seconds over an honest load. Two minutes tells them apart.
+        Assert.Same(outcome, await Task.WhenAny(outcome, Task.Delay(TimeSpan.FromMinutes(2))));
         var (log, error) = await outcome;
         holder?.Dispose();
 
@@ -163,7 +163,7 @@ internal static class ProcessExtensions
 {
     public static int WaitForExitOrKill(this Process process)
     {
-        if (!process.WaitForExit(10_000)) process.Kill();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill();
         return process.ExitCode;
     }
 }

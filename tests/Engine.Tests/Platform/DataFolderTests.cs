@@ -63,10 +63,10 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(target, DataFolder.Open(target, null, null).Path); // and an existing one is fine
     }
 
-    [Fact]
+    [SkipOnFact("folder permissions there come from ACLs, not Unix modes", "windows")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_existing_folder_open_to_others_gives_one_warning_and_a_private_one_none()
     {
-        if (OperatingSystem.IsWindows()) return;
         string open = Path.Combine(_temp.Path, "shared");
         Directory.CreateDirectory(open);
         File.SetUnixFileMode(open, (UnixFileMode)0b111_101_101);

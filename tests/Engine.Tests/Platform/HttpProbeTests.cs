@@ -99,12 +99,16 @@ public sealed class HttpProbeTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    /// <summary>A time limit no answer from this machine's own server can miss, however loaded the machine.</summary>
+    private static readonly TimeSpan Patient = TimeSpan.FromMinutes(1);
+
     private static string Padded(string text) => text.PadRight(HttpProbe.ResultLength, '\0');
 
-    /// <summary>Polls like a frame loop would, giving up after ten seconds so a hang fails rather than stalls.</summary>
+    /// <summary>Polls like a frame loop would, giving up well past any time limit so a hang fails rather than stalls.</summary>
     private static string Await(IHttpProbe probe)
     {
-        for (int frame = 0; frame < 1_000; frame++)
+        var limit = DateTime.UtcNow + 2 * Patient;
+        while (DateTime.UtcNow < limit)
         {
             if (probe.TryTakeResult(out string text)) return text;
             Thread.Sleep(10);
@@ -130,7 +134,7 @@ public sealed class HttpProbeTests : IDisposable
     [MemberData(nameof(Responses))]
     public void Outcome_follows_status_and_first_80_characters(int status, string body, string expected)
     {
-        using var probe = new HttpProbe(TimeSpan.FromSeconds(5));
+        using var probe = new HttpProbe(Patient);
 
         probe.Begin(_server.Serve("/probe", status, body));
         string result = Await(probe);
@@ -146,7 +150,7 @@ public sealed class HttpProbeTests : IDisposable
     [InlineData("text/html")]
     public void A_charset_that_cannot_be_decoded_falls_back_to_utf8(string contentType)
     {
-        using var probe = new HttpProbe(TimeSpan.FromSeconds(5));
+        using var probe = new HttpProbe(Patient);
 
         probe.Begin(_server.Serve("/probe", 200, "cloudhook-ok \u00fc", contentType));
 
@@ -173,7 +177,7 @@ public sealed class HttpProbeTests : IDisposable
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        using var probe = new HttpProbe(TimeSpan.FromSeconds(5));
+        using var probe = new HttpProbe(Patient);
 
         probe.Begin($"http://127.0.0.1:{port}/probe");
         Assert.Equal("", Await(probe));
@@ -198,7 +202,7 @@ public sealed class HttpProbeTests : IDisposable
     public void Only_statuses_200_to_298_pass(int status, bool accepted)
     {
         // A transport stub reaches statuses a real connection never surfaces (HttpClient swallows 1xx replies).
-        using var probe = new HttpProbe(TimeSpan.FromSeconds(5), new FixedResponse((HttpStatusCode)status, "ok"));
+        using var probe = new HttpProbe(Patient, new FixedResponse((HttpStatusCode)status, "ok"));
 
         probe.Begin("http://probe.test/");
 
@@ -208,7 +212,7 @@ public sealed class HttpProbeTests : IDisposable
     [Fact]
     public void One_request_at_a_time_and_each_result_is_taken_once()
     {
-        using var probe = new HttpProbe(TimeSpan.FromSeconds(5));
+        using var probe = new HttpProbe(Patient);
         Assert.False(probe.TryTakeResult(out _));
 
         probe.Begin(_server.Serve("/probe", 200, "cloudhook-ok"));

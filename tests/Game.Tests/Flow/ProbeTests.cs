@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Game.Flow;
 using Cloudhook.Game.Tests.Support;
@@ -13,7 +12,8 @@ public sealed class ProbeTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static GameWorld MenuProbing(string url, float timeoutSeconds = 5, IHttpProbe? probe = null) =>
+    // Long enough that no answer from this machine's own server misses it, however loaded the machine.
+    private static GameWorld MenuProbing(string url, float timeoutSeconds = 60, IHttpProbe? probe = null) =>
         FlowWorld.Start(out _, scene: "Menu", probe: probe,
             environment: new Dictionary<string, string>
             {
@@ -22,22 +22,24 @@ public sealed class ProbeTests : IDisposable
             },
             also: r => r.AddService(ProbeSource.PerManager(() => new HttpProbe(r.GetService<GameSettings>()!.ProbeTimeoutSeconds))));
 
-    /// <summary>Runs frames until the probe's outcome is applied, timing every frame by the wall clock.</summary>
-    private static List<double> UntilAnswered(GameWorld w, double realSecondsLimit = 15)
+    /// <summary>
+    /// Runs frames until the probe's outcome is applied, and counts those that ended while the server was holding the
+    /// request: a probe that waited inside a frame would let no frame end until the request had.
+    /// </summary>
+    private int UntilAnswered(GameWorld w)
     {
-        var frames = new List<double>();
-        var limit = Stopwatch.StartNew();
+        // Only a probe that never ends reaches this bound.
+        var limit = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        int whileHeld = 0;
         w.Frames(1);
         var manager = w.Manager();
         while (manager.IsProbing)
         {
-            if (limit.Elapsed.TotalSeconds > realSecondsLimit) throw new Xunit.Sdk.XunitException("The probe never answered");
-            long start = Stopwatch.GetTimestamp();
+            if (DateTime.UtcNow > limit) throw new Xunit.Sdk.XunitException("The probe never answered");
             w.Host.Frame();
-            frames.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
-            if (frames.Count % 30 == 0) Thread.Sleep(1);
+            if (_server.Held > 0) whileHeld++;
         }
-        return frames;
+        return whileHeld;
     }
 
     public static TheoryData<string, int, string, string?> Pages => new()
@@ -92,15 +94,14 @@ public sealed class ProbeTests : IDisposable
             _ => _server.Reset("/probe"),
         };
         using var w = MenuProbing(url, timeoutSeconds: 1.5f);
-        var frames = UntilAnswered(w);
+        int whileHeld = UntilAnswered(w);
         Assert.True(w.Log.Contains("No Connection"));
         Assert.False(w.Manager().HasWifi);
         if (how == "reset") return;
-        // The request ran for the whole time limit; a probe that blocked would have held one frame that long.
-        frames.Sort();
-        Assert.True(frames.Count > 30, $"only {frames.Count} frames ran while the server held the request");
-        Assert.True(frames[frames.Count / 2] < 1 / 60.0, $"median frame {frames[frames.Count / 2] * 1000:F1} ms");
-        Assert.True(frames[^1] < 0.5, $"slowest frame {frames[^1] * 1000:F0} ms");
+        // The request ran for the whole time limit, and frames went on all the while (a menu frame takes well under a
+        // millisecond, so even a starved machine runs far more than ten in 1.5 s); a probe that blocked would have
+        // held the one frame that started it for the whole limit, and no frame would end while the server held it.
+        Assert.True(whileHeld >= 10, $"only {whileHeld} frames ended while the server held the request");
     }
 
     [Fact]

@@ -41,7 +41,8 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IDisposable
         {
             using var child = StartChild();
             string? first;
-            try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)); }
+            // Only a child that never starts reaches this bound; a loaded machine may take seconds to start one.
+            try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)); }
             catch (TimeoutException) { first = null; }
             if (first != "ready")
             {

@@ -98,10 +98,10 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(137, Store().Load("HS", -1));
     }
 
-    [Fact]
+    [SkipOnFact("permissions there come from the profile folder's ACL", "windows")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_are_readable_by_the_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return; // permissions there come from the profile folder's ACL
         var store = Store();
         store.Save("HS", 1);
 
@@ -146,10 +146,9 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_dir.Path));
     }
 
-    [Fact]
+    [SkipOnFact("the default file system there folds case", "windows", "macos")]
     public void Keys_are_case_sensitive()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return; // their default file systems fold case
         var store = Store();
         store.Save("HS", 1);
         store.Save("hs", 2);

@@ -19,7 +19,7 @@ public static class LevelWorld
     private static string Build()
     {
         string shipped = GameSetup.FindContentDirectory();
-        string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests", "level-content-" + Environment.ProcessId);
+        string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests", "level-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         foreach (var folder in new[] { "templates", "fragments", "scenes" })
         {
