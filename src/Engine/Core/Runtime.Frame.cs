@@ -23,10 +23,10 @@ public sealed partial class Runtime
                 var contacts = Physics.Step(Clock.FixedDeltaTime);
                 Dispatch(contacts);
                 Timers.RunDue();
-                Routines.RunScaled();
             }
             finally { Clock.InFixedStep = false; }
         }
+        if (Clock.ScaledTimeMoved) Routines.RunScaled();
         Input.EndSteps(Clock.TimeScale > 0);
         Ui.ProcessInput();
         Call(Callback.Update);

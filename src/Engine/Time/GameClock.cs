@@ -53,11 +53,14 @@ public sealed class GameClock
     /// <summary>Scaled seconds of the current frame (or, inside a physics step, the step's length).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : UnscaledDeltaTime * _timeScale * _speed;
 
-    /// <summary>Scaled seconds since the world started, in whole physics steps (timers and scaled waits use it).</summary>
+    /// <summary>Scaled seconds since the world started, in whole physics steps (timers use it).</summary>
     public double FixedTime { get; private set; }
 
-    /// <summary>Scaled seconds since the world started, advanced each frame.</summary>
+    /// <summary>Scaled seconds since the world started, advanced each frame (scaled waits count by it).</summary>
     public double ScaledTime { get; private set; }
+
+    /// <summary>Whether this frame advanced <see cref="ScaledTime"/>: not at time scale 0, so scaled waits hold.</summary>
+    internal bool ScaledTimeMoved { get; private set; }
 
     public long FrameCount { get; private set; }
     public long StepCount { get; private set; }
@@ -73,6 +76,7 @@ public sealed class GameClock
         RealTime += realDelta;
         double scaled = realDelta * (double)_timeScale * _speed;
         ScaledTime += scaled;
+        ScaledTimeMoved = scaled > 0;
         _accumulator = Math.Min(_accumulator + scaled, MaximumCatchUp);
     }
 

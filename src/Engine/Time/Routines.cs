@@ -37,8 +37,9 @@ public sealed class Routine
 }
 
 /// <summary>
-/// Runs routines. Scaled waits resume after physics steps (so they stand still at time scale 0); frame and real-time
-/// waits resume after the frame's updates.
+/// Runs routines. A scaled wait ends on the first frame at which the scaled time since it began (the frame clock,
+/// <see cref="GameClock.ScaledTime"/>) reaches its length, after that frame's physics steps; it stands still at time
+/// scale 0. Frame and real-time waits resume after the frame's updates.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -77,6 +78,7 @@ public sealed class RoutineScheduler
             if (r.Owner == owner) r.IsDone = true;
     }
 
+    /// <summary>After the frame's physics steps: the scaled waits that the frame's scaled time has brought due.</summary>
     internal void RunScaled() => RunWhere(Routine.WaitKind.Scaled);
 
     internal void RunFrameAndReal()
@@ -100,10 +102,17 @@ public sealed class RoutineScheduler
         _routines.RemoveAll(r => r.IsDone);
     }
 
+    /// <summary>
+    /// Seconds a scaled wait may fall short and still be due: frames add their float lengths up in double, so six
+    /// sixtieths come to a hair under or over 0.1, and a 0.1 s wait must end after six frames either way.
+    /// </summary>
+    private const double ScaledSlack = 1e-6;
+
     private bool IsDue(Routine r) => r.Kind switch
     {
         Routine.WaitKind.Frame => _clock.FrameCount >= r.ResumeFrame,
-        Routine.WaitKind.Scaled => _clock.FixedTime + 1e-7 >= r.Until,
+        // The frame test keeps a wait begun inside a frame's steps from ending in that same frame.
+        Routine.WaitKind.Scaled => _clock.FrameCount >= r.ResumeFrame && _clock.ScaledTime + ScaledSlack >= r.Until,
         _ => _clock.RealTime + 1e-9 >= r.Until,
     };
 
@@ -122,7 +131,8 @@ public sealed class RoutineScheduler
         {
             case Wait.ScaledWait s:
                 r.Kind = Routine.WaitKind.Scaled;
-                r.Until = _clock.FixedTime + Math.Max(0, s.Seconds);
+                r.Until = _clock.ScaledTime + Math.Max(0, s.Seconds);
+                r.ResumeFrame = _clock.FrameCount + 1;
                 break;
             case Wait.RealWait w:
                 r.Kind = Routine.WaitKind.Real;

@@ -75,6 +75,71 @@ public class FrameSemanticsTests
         Assert.InRange(probe.Timer - before.Timer, 9, 10);
     }
 
+    /// <summary>Waits once, from its start or from its first physics step, and notes the frames it began and ended in.</summary>
+    private sealed class OneWait : Behaviour
+    {
+        public float Seconds;
+        public bool FromStep;
+        public long Began = -1, Ended = -1;
+
+        public override void Start()
+        {
+            if (!FromStep) StartRoutine(Body());
+        }
+
+        public override void FixedUpdate()
+        {
+            if (FromStep && Began < 0) StartRoutine(Body());
+        }
+
+        private IEnumerator Body()
+        {
+            Began = Runtime.Clock.FrameCount;
+            yield return Wait.Scaled(Seconds);
+            Ended = Runtime.Clock.FrameCount;
+        }
+    }
+
+    /// <summary>
+    /// A scaled wait ends on the first frame at which the scaled time since it began reaches its length, wherever in
+    /// the frame it began and whatever the step's phase against the frames.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 60, false, 6)]
+    [InlineData(0.1f, 60, true, 6)]
+    [InlineData(3.5f, 60, false, 210)]
+    [InlineData(3.5f, 60, true, 210)]
+    [InlineData(0.1f, 144, false, 15)]
+    [InlineData(3.5f, 144, true, 504)]
+    [InlineData(0.1f, 30, true, 3)]
+    [InlineData(0.1f, 50, false, 5)]
+    public void A_scaled_wait_lasts_its_length_of_the_frame_clock(float seconds, int hz, bool fromStep, int frames)
+    {
+        var runtime = new Runtime();
+        // Frames first, so the physics steps do not line up with the frame the wait begins in.
+        for (int i = 0; i < 7; i++) runtime.RunFrame(1f / hz);
+        var wait = runtime.CreateObject("waiter").AddComponent<OneWait>();
+        (wait.Seconds, wait.FromStep) = (seconds, fromStep);
+        for (int i = 0; i < frames + 10 && wait.Ended < 0; i++) runtime.RunFrame(1f / hz);
+        Assert.True(wait.Began > 0, "the wait never began");
+        Assert.Equal(frames, wait.Ended - wait.Began);
+    }
+
+    [Fact]
+    public void A_scaled_wait_begun_with_time_stopped_holds_until_time_runs_and_then_counts_only_running_time()
+    {
+        var runtime = new Runtime();
+        runtime.Clock.TimeScale = 0;
+        var wait = runtime.CreateObject("waiter").AddComponent<OneWait>();
+        wait.Seconds = 0.1f;
+        var none = runtime.CreateObject("no wait").AddComponent<OneWait>();
+        Run(runtime, 1f);
+        Assert.Equal((-1L, -1L), (wait.Ended, none.Ended));
+        runtime.Clock.TimeScale = 1;
+        Run(runtime, 0.1f);
+        Assert.Equal((60L + 6, 61L), (wait.Ended, none.Ended));  // sixty stopped frames, then six running ones
+    }
+
     [Fact]
     public void Every_step_of_a_frame_sees_the_same_touches()
     {

@@ -269,11 +269,11 @@ public class SwingFaultTests
         w.Seconds(0.3);
         w.Host.Press(w.OpenSky);
         w.Step();
-        double tapped = w.Runtime.Clock.FixedTime;
+        double tapped = w.Runtime.Clock.ScaledTime;
         // Lifted at once: a finger still down when the prompt shows would answer it in the same frame.
         w.Host.Release();
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 2, "time stops for the first prompt");
-        // Both waits end at the first step at or past them: 0.16 s, then 0.14 s more.
-        Assert.InRange(w.Runtime.Clock.FixedTime - tapped, 0.299, 0.301);
+        // Both waits end at the first frame at or past them: 9 frames for 0.15 s, then 8 more for 0.125 s.
+        Assert.InRange(w.Runtime.Clock.ScaledTime - tapped, 17 / 60.0 - 0.001, 17 / 60.0 + 0.001);
     }
 }
