@@ -112,6 +112,7 @@ public static class Cli
             // A recording replays headless at 60 frames per second; the window keeps the same steady beat.
             FixedFrameSeconds = recorder is null ? null : HeadlessRunner.FrameSeconds,
             Recorder = recorder,
+            TextLayers = options.TextLayers,
             // A recording says the size it was made at, so it is made at the size given, not the one remembered.
             RememberSize = options.Width is null && recorder is null,
         };

@@ -20,6 +20,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? RecordFile { get; init; }
     public bool Quiet { get; init; }
+    public bool TextLayers { get; init; }
     public bool Help { get; init; }
 }
 
@@ -44,6 +45,8 @@ public static class CommandLine
           --data-dir DIR      keep saves and preferences here
           --seed N            seed every random draw: the same seed and input give the same trace, headless
           --screenshot FILE   window: save a PNG of the last frame
+          --text-layers       with --screenshot: also save that frame without its labels (FILE-notext.png) and
+                              with each label in a key colour (FILE-text.png, listed in FILE-text.txt)
           --frames N          window: stop after N frames, saying "first frame shown" on standard output when the
                               first is on screen (start-up timing)
           --content DIR       load scenes, templates and settings from this folder (default: the game's own)
@@ -90,6 +93,7 @@ public static class CommandLine
                 "--frames" => o with { Frames = FrameCount(Value()) },
                 "--record" => o with { RecordFile = NonEmpty(a, Value()) },
                 "--quiet" => o with { Quiet = true },
+                "--text-layers" => o with { TextLayers = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
@@ -97,6 +101,7 @@ public static class CommandLine
         if (o.Headless && o.Seconds is null) throw new ArgumentException("--headless needs --seconds (how long to simulate).");
         if (o.Headless && o.Frames is not null) throw new ArgumentException("--frames counts window frames; drop --headless.");
         if (o.Headless && o.ScreenshotFile is not null) throw new ArgumentException("--screenshot needs the window; drop --headless.");
+        if (o.TextLayers && o.ScreenshotFile is null) throw new ArgumentException("--text-layers saves beside a screenshot; give --screenshot FILE.");
         if (o.Autoplay && o.InputFile is not null) throw new ArgumentException("Use either --autoplay or --input, not both.");
         return o;
     }

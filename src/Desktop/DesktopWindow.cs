@@ -308,8 +308,33 @@ public static unsafe class DesktopWindow
                 _frames > 0 ? (double)_vertices / _frames : 0);
         }
 
-        /// <summary>Draws the final state once more and saves it as a PNG (written whole, beside its target first).</summary>
+        /// <summary>
+        /// Draws the final state once more and saves it as a PNG (written whole, beside its target first); with
+        /// <see cref="WindowOptions.TextLayers"/>, also the same frame without its labels and with each label keyed.
+        /// </summary>
         public int SaveScreenshot(string path)
+        {
+            int code = SaveFrame(path);
+            if (code != 0 || !_options.TextLayers) return code;
+            string stem = Path.ChangeExtension(path, null);
+            try
+            {
+                _ui.Labels = TextLayer.Hidden;
+                code = SaveFrame(stem + "-notext.png");
+                _ui.Labels = TextLayer.Keyed;
+                if (code == 0) code = SaveFrame(stem + "-text.png");
+            }
+            finally
+            {
+                _ui.Labels = TextLayer.Shown;
+            }
+            if (code != 0) return code;
+            var lines = _ui.KeyedLabels.Select((l, i) => $"{i}\t{l.Path}\t{l.Text.Replace("\n", "\\n")}");
+            File.WriteAllLines(stem + "-text.txt", lines);
+            return 0;
+        }
+
+        private int SaveFrame(string path)
         {
             Raylib.BeginDrawing();
             DrawScene(DrawableScale());

@@ -32,6 +32,13 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
     /// <summary>Writes the touches and keys of every frame as an input script when set.</summary>
     public Cloudhook.Engine.Hosting.InputRecorder? Recorder { get; init; }
 
+    /// <summary>
+    /// With <see cref="ScreenshotPath"/>, also saves the last frame without its labels ("-notext.png") and with each
+    /// label in a key colour ("-text.png", named in "-text.txt"), so a test can read every label against what is
+    /// drawn behind it.
+    /// </summary>
+    public bool TextLayers { get; init; }
+
     /// <summary>Closes the window before the next frame once cancelled (a benchmark's end, a test's deadline).</summary>
     public CancellationToken StopToken { get; init; }
 }

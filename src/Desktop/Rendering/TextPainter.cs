@@ -74,7 +74,8 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>Draws text inside a box (raylib pixels, top-left), centred vertically and aligned horizontally.</summary>
-    public void Draw(string text, float x, float y, float width, float height, float size, TextAlign align, Colour colour, bool shadow)
+    /// <param name="glyphs">False draws the rim alone (what the glyphs are read against), for measuring.</param>
+    public void Draw(string text, float x, float y, float width, float height, float size, TextAlign align, Colour colour, bool shadow, bool glyphs = true)
     {
         if (text.Length == 0 || size < 1f || colour.A == 0) return;
         int byteCount = Encode(text);
@@ -101,9 +102,9 @@ internal sealed unsafe class TextPainter : IDisposable
                     _ => x + (width - w) / 2f,
                 };
                 var pos = new Vector2(left, top + line * lineHeight);
-                Paint.Vertices += 4L * Glyphs(buffer + start, end - start) * (shadow ? 6 : 1);
-                if (shadow) DrawShadow((sbyte*)(buffer + start), pos, size, spacing, colour);
-                Raylib.DrawTextEx(_font, (sbyte*)(buffer + start), pos, size, spacing, Paint.ToRaylib(colour));
+                Paint.Vertices += 4L * Glyphs(buffer + start, end - start) * ((shadow ? RimCopies : 0) + (glyphs ? 1 : 0));
+                if (shadow) DrawRim((sbyte*)(buffer + start), pos, size, spacing, colour);
+                if (glyphs) Raylib.DrawTextEx(_font, (sbyte*)(buffer + start), pos, size, spacing, Paint.ToRaylib(colour));
                 buffer[end] = saved;
                 start = end + 1;
             }
@@ -119,19 +120,24 @@ internal sealed unsafe class TextPainter : IDisposable
         return n;
     }
 
-    /// <summary>A soft drop shadow: a few faint copies spread around an offset below the text.</summary>
-    private void DrawShadow(sbyte* text, Vector2 pos, float size, float spacing, Colour colour)
+    private const int RimCopies = 5;
+
+    /// <summary>
+    /// A rim round the letters and a drop below them, in a deep navy under light text and a pale cream under dark
+    /// text, so a label reads on any sky, cloud or building that passes behind it: copies of the text nudged four
+    /// ways and one dropped.
+    /// </summary>
+    private void DrawRim(sbyte* text, Vector2 pos, float size, float spacing, Colour colour)
     {
-        float drop = MathF.Max(1f, size * 0.05f);
-        float spread = MathF.Max(0.75f, size * 0.03f);
-        byte a = (byte)(colour.A * 0.16f);
-        var shade = new Color((byte)0, (byte)0, (byte)0, a);
-        Vector2 basePos = pos + new Vector2(drop * 0.4f, drop);
-        Raylib.DrawTextEx(_font, text, basePos, size, spacing, new Color((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.22f)));
-        Raylib.DrawTextEx(_font, text, basePos + new Vector2(-spread, 0), size, spacing, shade);
-        Raylib.DrawTextEx(_font, text, basePos + new Vector2(spread, 0), size, spacing, shade);
-        Raylib.DrawTextEx(_font, text, basePos + new Vector2(0, -spread), size, spacing, shade);
-        Raylib.DrawTextEx(_font, text, basePos + new Vector2(0, spread), size, spacing, shade);
+        float rim = MathF.Max(1.25f, size * 0.045f);
+        float drop = MathF.Max(1.5f, size * 0.07f);
+        bool light = 0.2126f * colour.R + 0.7152f * colour.G + 0.0722f * colour.B > 110f;
+        var shade = light ? new Color((byte)11, (byte)20, (byte)48, (byte)(colour.A * 0.92f)) : new Color((byte)255, (byte)248, (byte)230, (byte)(colour.A * 0.9f));
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(drop * 0.35f, drop), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(-rim, 0), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(rim, 0), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(0, -rim), size, spacing, shade);
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(0, rim), size, spacing, shade);
     }
 
     private int Encode(string text)

@@ -12,6 +12,12 @@ namespace Cloudhook.Desktop.Rendering;
 /// </summary>
 internal sealed class UiRenderer
 {
+    /// <summary>How labels are drawn: as the game shows them, left out, or each in a colour of its own (see <see cref="TextLayers"/>).</summary>
+    public TextLayer Labels { get; set; } = TextLayer.Shown;
+
+    /// <summary>The labels drawn in the last <see cref="TextLayer.Keyed"/> frame, in the order of their key colours.</summary>
+    public List<(string Path, string Text)> KeyedLabels { get; } = new();
+
     /// <summary>How much darker a button's panel is while a finger holds it.</summary>
     private const float PressedShade = 0.82f;
 
@@ -31,6 +37,7 @@ internal sealed class UiRenderer
     public void Draw(Runtime runtime)
     {
         _screenHeight = runtime.Screen.Height;
+        KeyedLabels.Clear();
         runtime.Ui.CollectCanvases(_canvases);
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -201,7 +208,16 @@ internal sealed class UiRenderer
     {
         if (text.Alpha <= 0 || text.Text.Length == 0) return;
         var rect = ToRaylib(box);
-        _text.Draw(text.Text, rect.X, rect.Y, rect.Width, rect.Height, text.FontSize * scale, text.Align,
-            Paint.Scale(text.Colour, text.Alpha), text.Shadow);
+        Colour colour = Paint.Scale(text.Colour, text.Alpha);
+        bool shadow = text.Shadow;
+        if (Labels == TextLayer.Keyed)
+        {
+            if (colour.A == 0 || KeyedLabels.Count >= TextLayers.MaxKeys) return;
+            colour = TextLayers.Key(KeyedLabels.Count);
+            shadow = false;
+            KeyedLabels.Add((text.GameObject.Path, text.Text));
+        }
+        _text.Draw(text.Text, rect.X, rect.Y, rect.Width, rect.Height, text.FontSize * scale, text.Align, colour, shadow,
+            glyphs: Labels != TextLayer.Hidden);
     }
 }
