@@ -36,7 +36,7 @@ public static class CommandLine
           --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
           --input FILE        scripted input: lines "T press X Y", "T press-world X Y", "T release", "T key NAME";
                               T in seconds, X Y pixels from the lower-left or world units; keys: space, enter,
-                              up, down, left, right, pad-a, escape; '#' comments
+                              up, down, left, right, pad-a, retry, escape; '#' comments
           --record FILE       write the touches and keys of this run (the player's or the bot's) as an --input
                               file; replay it with the same --seed (and --scene, --size) to play the same run.
                               The window runs on a steady 60 frames per second clock while it records
@@ -56,9 +56,9 @@ public static class CommandLine
         Files named by --trace, --screenshot and --record get their folder made; --input and --content must exist.
 
         In the window: tap or click to play. Space, Enter or a pad's A shoots the rope at the best anchor ahead, or
-        lets go; on a screen, the arrows or the pad's stick choose a button and Enter or A presses it. Escape (or
-        the pad's B) pauses and goes back, and in the menu asks "Quit?" (so does its QUIT button); F11 or
-        Alt+Enter toggles fullscreen; Ctrl+Q quits.
+        lets go; on a screen, the arrows or the pad's stick choose a button and Enter or A presses it. R (or the
+        pad's Y) plays again at once. Escape (or the pad's B) pauses and goes back, and in the menu asks "Quit?"
+        (so does its QUIT button); F11 or Alt+Enter toggles fullscreen; Ctrl+Q quits.
         """;
 
     /// <summary>The smallest screen (the window's own least size, so headless and window agree) and the largest side.</summary>

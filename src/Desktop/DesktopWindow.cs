@@ -254,7 +254,7 @@ public static unsafe class DesktopWindow
 
         /// <summary>
         /// The window's own keys: Ctrl+Q quits (returns true), F11 or Alt+Enter toggles borderless fullscreen, Escape is the game's back control.
-        /// Enter, Space and the arrows go to the game as key presses.
+        /// Enter, Space, the arrows and R (play again at once) go to the game as key presses.
         /// Read from raylib's queue of presses, because a tap that goes down and up within one frame never shows
         /// in the per-frame key state.
         /// </summary>
@@ -288,6 +288,9 @@ public static unsafe class DesktopWindow
                         break;
                     case KeyboardKey.Right:
                         runtime.Keys.Press(Key.Right);
+                        break;
+                    case KeyboardKey.R when !ctrl && !alt:
+                        runtime.Keys.Press(Key.Retry);
                         break;
                     case KeyboardKey.F11:
                     case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Cloudhook.Desktop.Input;
 
 /// <summary>
-/// The first gamepad as key presses: A is <see cref="Key.PadA"/>, B or Back is the back control, and the d-pad or
+/// The first gamepad as key presses: A is <see cref="Key.PadA"/>, Y is <see cref="Key.Retry"/>, B or Back is the back control, and the d-pad or
 /// the left stick pushed past half way steps the focus once per push (the stick must come back before it steps again).
 /// </summary>
 internal sealed class PadInput
@@ -17,6 +17,7 @@ internal sealed class PadInput
     {
         if (!Raylib.IsGamepadAvailable(Pad)) return;
         if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)) keys.Press(Key.PadA);
+        if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceUp)) keys.Press(Key.Retry);
         if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleLeft))
             touches.PressBack();
         if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)) keys.Press(Key.Up);

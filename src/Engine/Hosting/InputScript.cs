@@ -9,7 +9,7 @@ namespace Cloudhook.Engine.Hosting;
 /// Scripted touches, one per line: "T press X Y" (screen pixels from the lower-left), "T press-world X Y" (world
 /// units through the main camera at that moment) or "T release", with T in seconds of real time; '#' starts a comment.
 /// A press holds until the next release or press. "T key NAME" presses a key once (space, enter, up, down, left,
-/// right, pad-a, or escape for the back control).
+/// right, pad-a, retry, or escape for the back control).
 /// </summary>
 public sealed class InputScript : ITouchDriver
 {

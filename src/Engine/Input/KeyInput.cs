@@ -11,6 +11,8 @@ public enum Key
     Right,
     /// <summary>A gamepad's lower face button (A on most pads).</summary>
     PadA,
+    /// <summary>Play again at once: R on a keyboard, a pad's upper face button (Y on most pads).</summary>
+    Retry,
 }
 
 /// <summary>
@@ -40,7 +42,7 @@ public sealed class KeyInput
 
     private static uint Bit(Key key) => 1u << (int)key;
 
-    /// <summary>The names input scripts use: "space", "enter", "up", "down", "left", "right", "pad-a".</summary>
+    /// <summary>The names input scripts use: "space", "enter", "up", "down", "left", "right", "pad-a", "retry".</summary>
     public static string Name(Key key) => key switch
     {
         Key.PadA => "pad-a",

@@ -38,11 +38,17 @@ public sealed class HScoreSet : Behaviour
         if (score > Hs)
         {
             Hs = score;
-            try { store?.Save(SaveKeys.HighScore, score); }
-            catch (IOException e) { Log.Error($"High score not saved: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { Log.Error($"High score not saved: {e.Message}"); }
+            SaveHighScore(store, score, Log);
         }
         var label = GameObject.GetComponent<UiText>();
         if (label is not null) label.Text = "HIGHSCORE:" + Hs.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes a beaten high score under "HS"; a disk that refuses is logged, and the run goes on.</summary>
+    internal static void SaveHighScore(SaveStore? store, int score, Engine.Platform.Log log)
+    {
+        try { store?.Save(SaveKeys.HighScore, score); }
+        catch (IOException e) { log.Error($"High score not saved: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { log.Error($"High score not saved: {e.Message}"); }
     }
 }
