@@ -1,3 +1,4 @@
+using Cloudhook.Engine.Hosting;
 using Cloudhook.Engine.Input;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Platform;
@@ -93,6 +94,20 @@ public class InstantRetryTests
         Assert.DoesNotContain(ads.Calls.TakeLast((int)Math.Min(ads.CallCount - adCalls, ads.Calls.Count)), c => c.Name.StartsWith("Show", StringComparison.Ordinal));
         if (w.Runtime.FindPath("HUD/GoCanvas") is { } offer) Assert.False(offer.ActiveSelf);
         Assert.Empty(w.Failures);
+    }
+
+    [Fact]
+    public void An_input_script_retries_by_the_key_name_retry()
+    {
+        using var w = new GameWorld();
+        w.Host.Driver = InputScript.Parse("0.4 key retry\n", "retry.txt");
+        int loads = 0;
+        w.Runtime.SceneLoaded += _ => loads++;
+        w.Seconds(0.3);
+        Assert.Equal(0, loads);
+        w.Seconds(0.7);
+        Assert.Equal(1, loads);
+        Assert.Equal(1, w.Log.Count("Retry"));
     }
 
     [Fact]
