@@ -11,4 +11,7 @@ public static class OptionKeys
     public const string ReducedShake = "reducedShake";
     public const string GrabOutlines = "grabOutlines";
     public const string GameSpeed = "gameSpeed";
+
+    /// <summary>1 keeps the ghost of the best run out of sight (it is still recorded and kept).</summary>
+    public const string HideGhost = "hideGhost";
 }

@@ -17,6 +17,7 @@ public sealed class OptionsPanel : Behaviour
     public UiText? ShakeLabel;
     public UiText? OutlineLabel;
     public UiText? SpeedLabel;
+    public UiText? GhostLabel;
 
     private PlayerOptions? Options => Runtime.GetService<PlayerOptions>();
 
@@ -30,6 +31,7 @@ public sealed class OptionsPanel : Behaviour
     public void ToggleFullscreen() => Toggle(OptionKeys.Fullscreen);
     public void ToggleReducedShake() => Toggle(OptionKeys.ReducedShake);
     public void ToggleGrabOutlines() => Toggle(OptionKeys.GrabOutlines);
+    public void ToggleGhost() => Toggle(OptionKeys.HideGhost);
 
     public void CycleGameSpeed()
     {
@@ -65,6 +67,7 @@ public sealed class OptionsPanel : Behaviour
         Set(ShakeLabel, o.ReducedShake ? 1 : 0, OnOff);
         Set(OutlineLabel, o.GrabOutlines ? 1 : 0, OnOff);
         Set(SpeedLabel, o.GameSpeed, Percent);
+        Set(GhostLabel, o.HideGhost ? 0 : 1, OnOff);
     }
 
     // Labels are rewritten only when their value changes, so an open panel allocates nothing per frame.

@@ -37,6 +37,7 @@ public sealed class PlayerOptions
     public bool Fullscreen => Switch(OptionKeys.Fullscreen);
     public bool ReducedShake => Switch(OptionKeys.ReducedShake);
     public bool GrabOutlines => Switch(OptionKeys.GrabOutlines);
+    public bool HideGhost => Switch(OptionKeys.HideGhost);
 
     /// <summary>The assist's game speed in percent: one of <see cref="GameSpeeds"/>; anything else stored reads as 100.</summary>
     public int GameSpeed

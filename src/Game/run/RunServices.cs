@@ -6,8 +6,9 @@ namespace Cloudhook.Game.Run;
 /// <summary>The services this subsystem puts into a world; <see cref="GameSetup"/> calls it once per world.</summary>
 public static class RunServices
 {
-    // The run's pieces live on scene objects; nothing is shared across a world yet.
+    /// <summary>The ghosts of the best runs, beside the saved files; the rest of the run lives on scene objects.</summary>
     public static void Register(Runtime runtime, GameSettings settings)
     {
+        if (runtime.GetService<DataFolder>() is { } folder) runtime.AddService(new GhostStore(folder.Path, runtime.Log));
     }
 }

@@ -1,0 +1,82 @@
+using Cloudhook.Engine.Platform;
+
+namespace Cloudhook.Game.Run;
+
+/// <summary>
+/// The ghost of the best run of each play scene, one file per scene in a "ghosts" folder beside the saved files (a
+/// file of its own: no file the game already keeps changes). Written whole and atomically when a run beats the one
+/// kept. A damaged file is set aside as the saves' are, with one warning, and there is simply no ghost; a file that
+/// cannot be read just now is left as it is and not written over this run.
+/// </summary>
+public sealed class GhostStore
+{
+    public const string FolderName = "ghosts";
+    public const string Extension = ".ghost";
+
+    /// <summary>A twenty-minute ghost deflates to well under this; anything larger is not ours.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    private readonly string _folder;
+    private readonly Log _log;
+    private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
+
+    public GhostStore(string dataFolder, Log log)
+    {
+        _folder = Path.Join(dataFolder, FolderName);
+        _log = log;
+    }
+
+    /// <summary>The file of a scene's ghost; null for a name that is not a plain scene name.</summary>
+    public string? PathFor(string scene) =>
+        scene.Length is > 0 and <= 64 && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? Path.Join(_folder, scene + Extension)
+            : null;
+
+    /// <summary>The scene's kept ghost, or null when there is none (or none that can be read).</summary>
+    public GhostTrack? Load(string scene)
+    {
+        if (PathFor(scene) is not { } path) return null;
+        var read = BoundedFile.Read(path, MaxFileBytes, followLinks: false);
+        string problem;
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                return null;
+            case FileReadStatus.Unavailable:
+                _heldBack.Add(scene);
+                _log.Warning($"Ghost of {scene} could not be read: {read.Problem}. No ghost for now; the file is left as it is and not written this run.");
+                return null;
+            case FileReadStatus.Unfit:
+                problem = read.Problem;
+                break;
+            default:
+                if (GhostTrack.Decode(read.Bytes, out problem) is { } track) return track;
+                break;
+        }
+        var aside = DamagedFile.MoveAside(path, maxCopies: 100);
+        if (aside.Moved)
+            _log.Warning($"Ghost of {scene} could not be read ({problem}); no ghost, the file was kept as '{Path.GetFileName(aside.KeptAs)}'");
+        else
+        {
+            _heldBack.Add(scene);
+            _log.Warning($"Ghost of {scene} could not be read ({problem}) nor moved aside ({aside.Failure}); no ghost, the file is left as it is and not written this run.");
+        }
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="track"/> as the scene's ghost; true when it is on disk.</summary>
+    public bool Save(string scene, GhostTrack track)
+    {
+        if (PathFor(scene) is not { } path || _heldBack.Contains(scene)) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, track.Encode());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Ghost of {scene} could not be saved ({e.GetType().Name})");
+            return false;
+        }
+    }
+}
