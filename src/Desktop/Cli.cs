@@ -2,6 +2,7 @@ using Cloudhook.Engine.Content;
 using Cloudhook.Engine.Hosting;
 using Cloudhook.Engine.Platform;
 using Cloudhook.Game;
+using Cloudhook.Game.Levels.Format;
 
 namespace Cloudhook.Desktop;
 
@@ -30,6 +31,7 @@ public static class Cli
         try
         {
             FileOptions.Check(options);
+            if (options.LevelFile is { } level) LevelStart.Check(level, options.ContentDirectory);
             if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
             {
                 stderr.WriteLine($"cloudhook: {noDisplay}");
@@ -47,7 +49,7 @@ public static class Cli
             if (recorder is not null) stdout.WriteLine($"cloudhook: {recorder.Lines} input lines recorded to {Path.GetFullPath(options.RecordFile!)}");
             return code;
         }
-        catch (Exception e) when (e is ContentException or SettingsException or FormatException or IOException
+        catch (Exception e) when (e is ContentException or LevelFileException or SettingsException or FormatException or IOException
                                        or UnauthorizedAccessException or ArgumentException or InvalidOperationException
                                        or DirectoryNotFoundException)
         {
@@ -76,6 +78,7 @@ public static class Cli
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw FileOptions.Failure("--record", path, e.Message); }
         var replay = new List<string> { "--seed", o.Seed!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (o.Scene is { } scene) replay.AddRange(["--scene", scene]);
+        if (o.LevelFile is { } level) replay.AddRange(["--level", level]);
         if (o.Width is { } w && o.Height is { } h) replay.AddRange(["--size", $"{w}x{h}"]);
         else if (o.Headless) replay.AddRange(["--size", "1920x1080"]);
         else replay.AddRange(["--size", "1280x720"]);
@@ -124,7 +127,7 @@ public static class Cli
             {
                 (var runtime, trace) = prepared.GetAwaiter().GetResult();
                 runtime.Audio.Backend = audio;
-                GameSetup.Start(runtime, options.Scene);
+                GameSetup.Start(runtime, LevelStart.Scene(options, runtime));
                 return runtime;
             });
         }

@@ -6,6 +6,9 @@ namespace Cloudhook.Desktop;
 public sealed record LaunchOptions
 {
     public string? Scene { get; init; }
+
+    /// <summary>A level file to play instead of a scene.</summary>
+    public string? LevelFile { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
     public int? Width { get; init; }
@@ -31,6 +34,8 @@ public static class CommandLine
         Usage: cloudhook [options]
 
           --scene NAME        start in this scene (default: the game's first scene)
+          --level FILE        play this level file (a shipped one, or any other; see docs/content.md); its finish
+                              goes back to the menu
           --headless          no window, no audio; simulated clock at 60 frames per second, as fast as the machine goes
           --seconds S         stop after S seconds (headless: simulated, window: real); required with --headless
           --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
@@ -53,7 +58,8 @@ public static class CommandLine
           --quiet             keep the game's warnings and errors off the console (they still go to --trace)
           --help              show this help
 
-        Files named by --trace, --screenshot and --record get their folder made; --input and --content must exist.
+        Files named by --trace, --screenshot and --record get their folder made; --input, --level and --content must
+        exist.
 
         In the window: tap or click to play. Space, Enter or a pad's A shoots the rope at the best anchor ahead, or
         lets go; on a screen, the arrows or the pad's stick choose a button and Enter or A presses it. R (or the
@@ -82,6 +88,7 @@ public static class CommandLine
                 "--headless" => o with { Headless = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--scene" => o with { Scene = NonEmpty(a, Value()) },
+                "--level" => o with { LevelFile = NonEmpty(a, Value()) },
                 "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
                 "--size" => WithSize(o, Value()),
                 "--input" => o with { InputFile = NonEmpty(a, Value()) },
@@ -102,6 +109,7 @@ public static class CommandLine
         if (o.Headless && o.Frames is not null) throw new ArgumentException("--frames counts window frames; drop --headless.");
         if (o.Headless && o.ScreenshotFile is not null) throw new ArgumentException("--screenshot needs the window; drop --headless.");
         if (o.TextLayers && o.ScreenshotFile is null) throw new ArgumentException("--text-layers saves beside a screenshot; give --screenshot FILE.");
+        if (o.Scene is not null && o.LevelFile is not null) throw new ArgumentException("Use either --scene or --level, not both.");
         if (o.Autoplay && o.InputFile is not null) throw new ArgumentException("Use either --autoplay or --input, not both.");
         return o;
     }

@@ -12,6 +12,7 @@ public static class FileOptions
     public static void Check(LaunchOptions o)
     {
         if (o.InputFile is { } input) MustBeFile("--input", input);
+        if (o.LevelFile is { } level) MustBeFile("--level", level);
         if (o.ContentDirectory is { } content) MustBeFolder("--content", content);
         if (o.DataDirectory is { } data) FolderOrNothing("--data-dir", data);
         if (o.TraceFile is { } trace) WillWrite("--trace", trace);

@@ -16,7 +16,7 @@ public static class HeadlessRunner
         using var trace = OpenTrace(options, runtime);
         try
         {
-            GameSetup.Start(runtime, options.Scene);
+            GameSetup.Start(runtime, LevelStart.Scene(options, runtime));
             host.RunSeconds(options.Seconds ?? 10);
         }
         finally

@@ -104,7 +104,7 @@ public static class GameSetup
         runtime.Screen.Resize(options.Width, options.Height);
         if (audio is not null) runtime.Audio.Backend = audio;
         runtime.Scenes = new SceneCatalog(library);
-        if (levels is not null) runtime.AddService(levels);
+        if (levels is not null) runtime.AddService(new OwnLevels(runtime, levels, contentDir));
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);

@@ -52,6 +52,39 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_plays_headless_with_the_bot_and_a_bad_one_is_one_line_and_a_failure()
+    {
+        string level = Path.Combine(_dir, "hop.json"), trace = Path.Combine(_dir, "t.jsonl");
+        File.WriteAllText(level, """
+            {
+              "title": "Hop",
+              "look": "meadow",
+              "par": { "seconds": 20, "ropes": 4 },
+              "finish": { "x": 75 },
+              "anchors": [
+                { "kind": "cloud", "x": 14, "y": 27 },
+                { "kind": "cloud", "x": 33, "y": 28 },
+                { "kind": "small-cloud", "x": 52, "y": 28 },
+                { "kind": "cloud", "x": 70, "y": 28 },
+                { "kind": "cloud", "x": 88, "y": 28 }
+              ]
+            }
+            """);
+        Assert.Equal(0, Run("--headless", "--level", level, "--autoplay", "--seconds", "30", "--seed", "1", "--trace", trace, "--data-dir", Path.Combine(_dir, "d")).code);
+        var lines = Lines(trace);
+        Assert.Equal("level:hop", lines[0].GetProperty("scene").GetString());
+        Assert.Contains(lines, l => l.TryGetProperty("msg", out var m) && m.GetString() == "Level finished: hop");
+        Assert.Contains(lines, l => l.TryGetProperty("scene", out var s) && s.GetString() == "Menu");
+
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"small-cloud\"", "\"smoke\""));
+        var (code, _, stderr) = Run("--headless", "--level", level, "--seconds", "1", "--data-dir", Path.Combine(_dir, "d"));
+        Assert.Equal(1, code);
+        Assert.Equal($"cloudhook: {level}:9: $.anchors[2].kind: unknown kind 'smoke'; expected one of cloud, small-cloud, tiny-cloud, building, balloon",
+            stderr.TrimEnd('\n'));
+        Assert.Equal(2, Run("--headless", "--level", level, "--scene", "L1", "--seconds", "1").code);
+    }
+
+    [Fact]
     public void The_same_seed_replays_an_autoplayed_endless_run_exactly()
     {
         string a = Path.Combine(_dir, "a.jsonl"), b = Path.Combine(_dir, "b.jsonl");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
@@ -28,6 +29,15 @@ public sealed class FinishLvl : Behaviour
         fade?.SetActive(true);
         Runtime.Audio.Paused = true;
         string scene = Runtime.ActiveSceneName;
+
+        if (Runtime.GetService<OwnLevels>()?.Of(scene) is { } own)
+        {
+            // Not one of the game's twenty: nothing to unlock or count toward an ad, only the way back.
+            next = true;
+            Log.Info($"Level finished: {own.Name}");
+            StartRoutine(BackFrom(own));
+            return;
+        }
 
         if (scene == FinalLevel)
         {
@@ -76,6 +86,17 @@ public sealed class FinishLvl : Behaviour
         var list = store.Load(SaveKeys.UnlockedLevels, new List<string> { LevelNames.Of(1) });
         list.Add(nextlevel);
         SceneChanger.SaveUnlocked(Runtime, list);
+    }
+
+    private IEnumerator BackFrom(OwnLevel own)
+    {
+        if (Find(SceneChanger.LevelFadeName) is { } fadeOut)
+        {
+            fadeOut.SetActive(true);
+            fadeOut.GetComponent<Engine.Ui.Animator>()?.Play(SceneChanger.DarkState);
+        }
+        yield return Engine.Time.Wait.Real(SceneChanger.NextLevelFadeSeconds);
+        Runtime.LoadScene(own.ReturnScene);
     }
 
     private SceneChanger? Manager() => Find(ObjectNames.SceneManager)?.GetComponent<SceneChanger>();

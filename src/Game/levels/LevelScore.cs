@@ -40,7 +40,7 @@ public sealed class LevelScore : Behaviour
         if (Finished || other.GameObject.Tag != TagNames.Player) return;
         Finished = true;
         Earned = StarsFor(Seconds, Ropes, Par);
-        Runtime.GetService<StarStore>()?.Record(Runtime.ActiveSceneName, Earned);
+        Runtime.GetService<StarStore>()?.Record(Runtime.ActiveSceneName, Earned, Seconds);
         Stars?.Show(Earned);
         if (Summary is not null)
             Summary.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture,

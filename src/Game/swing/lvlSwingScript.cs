@@ -7,6 +7,7 @@ using Cloudhook.Engine.Input;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Time;
 using Cloudhook.Engine.Ui;
+using Cloudhook.Game.Levels;
 using Cloudhook.Game.Run;
 
 namespace Cloudhook.Game.Swing;
@@ -143,7 +144,7 @@ public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObj
     {
         SwingRules.DropRopeForGameOver(this);
         yield return Wait.Scaled(RunFlow.CrashWait);
-        Runtime.LoadScene(Runtime.ActiveSceneName);
+        Runtime.LoadScene(OwnLevels.AfterCrash(Runtime));
     }
 
     public void Respawn() => RunFlow.RespawnRig(this, score, RespawnRef, null);
@@ -167,7 +168,7 @@ public sealed partial class lvlSwingScript : Behaviour, ISwingRig, IHasCameraObj
 
     public void MenuButton() => RunFlow.Leave(this, MenuI);
 
-    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, SceneNames.Menu, resetTimeScale: true);
+    public IEnumerator MenuI() => RunFlow.FadeAndLoad(this, fadetoblack, OwnLevels.Leaving(Runtime, SceneNames.Menu), resetTimeScale: true);
 
     /// <summary>Starts the gameplay banner on the scene manager, so it outlives this scene.</summary>
     public void Showad() => RunFlow.BannerStep(this);

@@ -144,6 +144,26 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void A_best_time_is_kept_beside_the_stars_and_a_file_of_stars_alone_still_reads()
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, StarStore.FileName), "{ \"L1\": 2 }");
+        using (var w = new GameWorld("L2", dataDir: dir))
+        {
+            var store = w.Runtime.GetService<StarStore>()!;
+            Assert.Equal((2, (double?)null), (store.Best("L1"), store.BestSeconds("L1")));
+            Assert.True(store.Record("L1", 1, 30.5));   // fewer stars, but the first time kept
+            Assert.False(store.Record("L1", 1, 31));
+            Assert.True(store.Record("L1", 1, 29.25));
+            Assert.False(store.Record("L1", 2, double.NaN));
+        }
+        using var again = new GameWorld("L2", dataDir: dir);
+        var reread = again.Runtime.GetService<StarStore>()!;
+        Assert.Equal((2, (double?)29.25), (reread.Best("L1"), reread.BestSeconds("L1")));
+    }
+
+    [Fact]
     public void A_damaged_stars_file_is_set_aside_and_play_starts_from_no_stars()
     {
         string dir = TempDir();
