@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
 using Cloudhook.Game;
+using Cloudhook.Game.Levels;
 
 namespace Cloudhook.Bench.Endless;
 
@@ -35,7 +36,7 @@ internal static class HeadlessBench
     private static void WarmUpGame(BenchOptions options, BenchWorlds worlds)
     {
         var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
-        var host = new HeadlessHost(runtime, 60) { Driver = new Autoplayer() };
+        var host = new HeadlessHost(runtime, 60) { Driver = new LevelAutoplayer() };
         GameSetup.Start(runtime, options.Scene);
         var scratch = new FrameTimes(BareWorldClone.TimedSteps);
         var clock = Stopwatch.StartNew();
@@ -44,7 +45,7 @@ internal static class HeadlessBench
             host.Frame();
             if (runtime.Clock.TimeScale == 0)
             {
-                host.Driver = new Autoplayer();
+                host.Driver = new LevelAutoplayer();
                 GameSetup.Start(runtime, options.Scene);
             }
             if (frame % 60 == 0)
@@ -58,7 +59,7 @@ internal static class HeadlessBench
     private static HeadlessResult MeasureGame(BenchOptions options, BenchWorlds worlds)
     {
         var runtime = worlds.CreateGame(options.Scene, options.Seed, options.Width, options.Height);
-        var keeper = new RunKeeper(options.Scene, new Autoplayer());
+        var keeper = new RunKeeper(options.Scene, new LevelAutoplayer());
         var host = new HeadlessHost(runtime, 60) { Driver = keeper.Bot };
         GameSetup.Start(runtime, options.Scene);
         var frames = new FrameTimes(options.Frames);

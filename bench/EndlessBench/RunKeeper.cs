@@ -1,5 +1,6 @@
 using Cloudhook.Engine.Core;
 using Cloudhook.Game;
+using Cloudhook.Game.Levels;
 using Cloudhook.Game.Swing;
 
 namespace Cloudhook.Bench.Endless;
@@ -20,14 +21,14 @@ internal sealed class RunKeeper
     private float _best;
     private double _bestAt;
 
-    public RunKeeper(string scene, Autoplayer bot)
+    public RunKeeper(string scene, LevelAutoplayer bot)
     {
         _scene = scene;
         Bot = bot;
     }
 
-    /// <summary>The bot now playing; a restart brings a new one (its memory of the old world is no use).</summary>
-    public Autoplayer Bot { get; private set; }
+    /// <summary>The bot now playing (the one `--autoplay` runs); a restart brings a new one (its memory of the old world is no use).</summary>
+    public LevelAutoplayer Bot { get; private set; }
 
     public int Restarts { get; private set; }
 
@@ -55,7 +56,7 @@ internal sealed class RunKeeper
         if (now - _bestAt < StallSeconds) return false;
         EarlierTaps += Bot.Taps;
         Restarts++;
-        Bot = new Autoplayer();
+        Bot = new LevelAutoplayer();
         GameSetup.Start(runtime, _scene);
         runtime.Clock.TimeScale = 1;
         _controller = null;

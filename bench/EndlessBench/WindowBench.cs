@@ -4,6 +4,7 @@ using Cloudhook.Desktop;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
 using Cloudhook.Game;
+using Cloudhook.Game.Levels;
 
 namespace Cloudhook.Bench.Endless;
 
@@ -62,7 +63,7 @@ internal sealed class WindowBench
         {
             var runtime = _worlds.CreateGame(_options.Scene, _options.Seed, _options.Width, _options.Height, audio);
             GameSetup.Start(runtime, _options.Scene);
-            _keeper = new RunKeeper(_options.Scene, new Autoplayer());
+            _keeper = new RunKeeper(_options.Scene, new LevelAutoplayer());
             _driver.Current = _keeper.Bot;
             _gameProbe.Begin(runtime, _keeper);
             _phaseClock.Restart();
