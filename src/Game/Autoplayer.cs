@@ -36,6 +36,7 @@ public sealed class Autoplayer : ITouchDriver
     /// <summary>How far forward the rope leans (as a share of its length) before the bot lets go: later is steeper.</summary>
     private const float ReleaseLean = 0.7f;
     private ISwingRig? _controller;
+    private long _scene = -1;
 
     /// <summary>
     /// The figure counts as stuck when it lies on an anchor and its torso stays within this radius (world
@@ -55,8 +56,12 @@ public sealed class Autoplayer : ITouchDriver
     {
         if (_finger.Busy(out var touch)) return touch;
         if (_playAgain.Next(runtime) is { } button) return Tap(button);
-        if (_controller?.Controller is not { IsAlive: true })
+        // Once per scene (a menu has no controller to find, and looking every frame is a search of every object).
+        if (runtime.SceneLoads != _scene || _controller?.Controller is { IsAlive: false })
+        {
+            _scene = runtime.SceneLoads;
             _controller = runtime.FindFirst<SwingScript>() as ISwingRig ?? runtime.FindFirst<lvlSwingScript>();
+        }
         var c = _controller;
         if (c is null || runtime.Clock.TimeScale == 0 || c.torso is not { IsAlive: true } torso) return null;
         var body = torso.GetComponent<Body>();
@@ -133,8 +138,10 @@ public sealed class Autoplayer : ITouchDriver
         var screenSize = runtime.Screen;
         Vector2? best = null;
         float bestScore = float.MaxValue;
-        foreach (var obj in runtime.Objects)
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (!IsAnchor(obj)) continue;
             var collider = obj.GetComponent<Collider>();
             if (collider is null) continue;

@@ -5,7 +5,8 @@ using Cloudhook.Engine.Ui;
 namespace Cloudhook.Game;
 
 /// <summary>
-/// What the autoplayer reads off the screens that stop a run: the control a player presses to play on. It finds
+/// What the autoplayer reads off the screens that stop a run or stand before one: the control a player presses to
+/// play on. It finds
 /// the control's box through the UI layout and hands back the screen point to tap, so the press goes through the
 /// same touch input and button hit test a finger does.
 /// </summary>
@@ -13,9 +14,12 @@ internal sealed class PlayAgainButtons
 {
     /// <summary>
     /// The controls that lead back into play, most wanted first: the offer's watch button, the test video's close
-    /// control once the reward is earned (a window has nobody to close it), resume, and restart.
+    /// control once the reward is earned (a window has nobody to close it), resume, and restart; then the way on
+    /// from the menu (the rating prompt put off, then play, which the menu is after the last level) and through the
+    /// consent screen of a first start (yes, then continue), so a bot left alone plays every scene it comes to.
     /// </summary>
-    private static readonly string[] Wanted = { "WatchButton", "Close", "ResumeButton", "RestartButton" };
+    private static readonly string[] Wanted =
+        { "WatchButton", "Close", "ResumeButton", "RestartButton", "LaterButton", "PlayHit", "YesButton", "Continue" };
 
     /// <summary>Real seconds between scans of the world for controls; a video's controls appear while it runs.</summary>
     private const double ScanSeconds = 0.5;

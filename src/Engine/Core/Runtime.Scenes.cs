@@ -8,6 +8,10 @@ public sealed partial class Runtime
     public ISceneSource? Scenes { get; set; }
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Scenes loaded so far, a reload of the same scene included: what a cache of a scene's objects compares
+    /// to know it must look again.</summary>
+    public long SceneLoads { get; private set; }
+
     /// <summary>Raised after a scene has been built and awoken.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -40,6 +44,7 @@ public sealed partial class Runtime
         ProcessDestroys();
         _mainCamera = null;
         ActiveSceneName = name;
+        SceneLoads++;
         IReadOnlyList<GameObject> roots;
         _building++;
         try { roots = source.BuildScene(name, this); }

@@ -24,6 +24,9 @@ public sealed class LevelAutoplayer : ITouchDriver
     private Vector2 _pendingWorld;
     private double _pendingAt = double.NaN;
     private bool _promptTouch;
+    private long _scene = -1;
+    private lvlSwingScript? _level;
+    private FinishLvl? _finish;
 
     /// <param name="noiseSeed">Null plays exactly; a seed draws the reaction times and aim errors from it.</param>
     public LevelAutoplayer(long? noiseSeed = null)
@@ -42,8 +45,8 @@ public sealed class LevelAutoplayer : ITouchDriver
             return null;
         }
         if (_finger.Busy(out var held)) return held;
-        var level = runtime.FindFirst<lvlSwingScript>();
-        if (level is not null && Finished(runtime)) return null;
+        var level = Level(runtime);
+        if (level is not null && _finish is { IsAlive: true, next: true }) return null;
         if (level is not null && runtime.Clock.TimeScale == 0 && level.PromptWaiting)
             return AnswerPrompt(runtime);
 
@@ -57,8 +60,12 @@ public sealed class LevelAutoplayer : ITouchDriver
         var tap = _swing.Next(runtime);
         bool newTap = _swing.Taps != _swingTaps;
         _swingTaps = _swing.Taps;
-        if (_noise is null || tap is null) return tap;
-        if (!newTap) return null;
+        if (_noise is null)
+        {
+            if (newTap) Taps++;
+            return tap;
+        }
+        if (tap is null || !newTap) return null;
         // A person sees the moment now and acts on it a reaction time later, aiming at the same spot in the world.
         _pendingWorld = ToWorld(runtime, tap.Value);
         _pendingAt = ReactionFrom(runtime);
@@ -110,6 +117,18 @@ public sealed class LevelAutoplayer : ITouchDriver
 
     private static Vector2 OpenSky(Runtime runtime) => new(runtime.Screen.Width * 0.6f, runtime.Screen.Height * 0.45f);
 
-    private static bool Finished(Runtime runtime) =>
-        runtime.Find(Flow.SceneChanger.FinishLineName)?.GetComponent<FinishLvl>() is { next: true };
+    /// <summary>
+    /// The level's controller and finish line, looked up once per scene: the endless run and the menus have neither,
+    /// and a search of every object each frame cost a fifth of a headless hour.
+    /// </summary>
+    private lvlSwingScript? Level(Runtime runtime)
+    {
+        if (runtime.SceneLoads != _scene || _level is { IsAlive: false })
+        {
+            _scene = runtime.SceneLoads;
+            _level = runtime.FindFirst<lvlSwingScript>();
+            _finish = runtime.Find(Flow.SceneChanger.FinishLineName)?.GetComponent<FinishLvl>();
+        }
+        return _level;
+    }
 }

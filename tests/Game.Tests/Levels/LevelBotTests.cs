@@ -72,7 +72,7 @@ public class LevelBotTests
     }
 
     [Fact]
-    public void One_run_plays_every_level_to_the_menu_with_an_interstitial_at_every_fifth_change()
+    public void One_run_plays_every_level_to_the_menu_with_an_interstitial_at_every_fifth_change_and_plays_on_from_there()
     {
         using var w = new GameWorld("L1");
         w.Runtime.GetService<MediationAds>()!.Initialize(new string('a', 48), 7, consent: true);
@@ -95,6 +95,8 @@ public class LevelBotTests
         Assert.Equal(new[] { 5, 10, 15 }, interstitialAfter);
         var saved = w.Runtime.GetService<SaveStore>()!.Load(SaveKeys.UnlockedLevels, new List<string>());
         Assert.Equal(new[] { "L1" }.Concat(Enumerable.Range(2, 19).Select(LevelNames.Of)), saved);
+        w.RunUntil(() => w.Runtime.ActiveSceneName == "SampleScene", 15, "the bot plays on from the menu");
+        w.RunUntil(() => w.Endless.score > 50, 30, "the bot plays the endless run");
         Assert.Empty(w.Failures);
 
         // A fresh start reads the same list back and opens every button.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudhook.Engine.Physics;
+using Cloudhook.Game.Levels;
 using Cloudhook.Game.Swing;
 using Cloudhook.Game.Tests.Support;
 
@@ -89,5 +90,54 @@ public class AutoplayTests
         Assert.Equal(1, w.Log.Count(pressed));
         Assert.Equal(crashesBefore == 3 ? 1 : 0, loads);
         Assert.Empty(w.Failures);
+    }
+
+    /// <summary>
+    /// The bot `--autoplay` runs, left alone on a first start or in the menu, goes on through what stands before play
+    /// (consent, the menu's play control) and plays the endless run.
+    /// </summary>
+    [Theory]
+    [InlineData("Boot", "GDPR Menu SampleScene")]
+    [InlineData("Menu", "SampleScene")]
+    public void Left_alone_before_play_the_bot_goes_on_to_the_endless_run_and_plays_it(string first, string scenes)
+    {
+        using var w = new GameWorld(first);
+        var loads = new List<string>();
+        w.Runtime.SceneLoaded += loads.Add;
+        w.Host.Driver = new LevelAutoplayer();
+        w.RunUntil(() => w.Runtime.ActiveSceneName == "SampleScene", 20, "the endless run");
+        w.RunUntil(() => w.Endless.score > 50, 30, "the bot plays it");
+        Assert.Equal(scenes, string.Join(' ', loads));
+        Assert.Empty(w.Failures);
+    }
+
+    /// <summary>
+    /// In the endless run the bot reads the world each frame without allocating: it looks for the controllers once
+    /// a scene, not on every frame (which allocated 590 KiB per simulated second).
+    /// </summary>
+    [Fact]
+    public void The_bot_allocates_nothing_per_frame_in_the_endless_run()
+    {
+        using var w = new GameWorld(seed: 1);
+        var bot = new LevelAutoplayer();
+        long allocated = 0;
+        w.Host.Driver = new MeasuredDriver(bot, bytes => allocated += bytes);
+        w.Seconds(10);
+        allocated = 0;
+        w.Seconds(20);
+        Assert.True(bot.Taps > 10, $"the bot tapped {bot.Taps} times");
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Counts what a driver allocates on this thread while it decides each frame's touch.</summary>
+    private sealed class MeasuredDriver(Engine.Hosting.ITouchDriver inner, Action<long> allocated) : Engine.Hosting.ITouchDriver
+    {
+        public Vector2? Next(Engine.Core.Runtime runtime)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var touch = inner.Next(runtime);
+            allocated(GC.GetAllocatedBytesForCurrentThread() - before);
+            return touch;
+        }
     }
 }
