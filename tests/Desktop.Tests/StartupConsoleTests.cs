@@ -24,9 +24,19 @@ public sealed class StartupConsoleTests : IDisposable
     {
         // A number nobody serves, held so that no server can take it while the probe asks.
         using var unserved = set ? UnservedDisplay.Claim() : null;
-        string? problem = DisplayProbe.Problem(name => name == "DISPLAY" ? unserved?.Name : null);
+        // The probe talks to X's client library: it asks in a child, where a fault in native code fails this test only.
+        WindowProcess.Scenario(Probe, _output, [unserved?.Name ?? "", string.Format(System.Globalization.CultureInfo.InvariantCulture, says, unserved?.Name)],
+            display: false);
+    }
+
+    private static void Probe(string[] args)
+    {
+        string display = args[0], says = args[1];
+        string? problem = DisplayProbe.Problem(name => name == "DISPLAY" && display.Length > 0 ? display : null);
         Assert.NotNull(problem);
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, unserved?.Name), problem);
+        // A machine without X's client library cannot ask a display at all, and the probe says that instead.
+        if (display.Length > 0 && !System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out _)) says = "libX11.so.6 is missing";
+        Assert.Contains(says, problem);
         Assert.Contains("xvfb-run", problem);
     }
 
