@@ -40,12 +40,12 @@ internal sealed class ComponentTypes
         if (_byName.TryGetValue(name, out var found))
         {
             if (found.Count == 1) return found[0];
-            error = $"component type '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
+            error = $"component type '{Shown.Text(name)}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}";
             return null;
         }
         error = _withoutConstructor.TryGetValue(name, out var type)
-            ? $"component type '{name}' ({type.FullName}) has no public parameterless constructor"
-            : $"unknown component type '{name}'{NearMatches.DidYouMean(name, _byName.Keys)}";
+            ? $"component type '{Shown.Text(name)}' ({type.FullName}) has no public parameterless constructor"
+            : $"unknown component type '{Shown.Text(name)}'{NearMatches.DidYouMean(name, _byName.Keys)}";
         return null;
     }
 

@@ -18,6 +18,10 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
     private static readonly Core.LimitsAttribute GravityLimits = new(-1000, 1000);
     private static readonly string[] OverrideKeys = { "tag", "active", "position", "rotation", "scale", "<Component>.<field>" };
 
+    /// <summary>Every path below an object carries its name, in every file that includes it: a name of megabytes
+    /// would cost gigabytes before anything could refuse it. No author needs more than a line.</summary>
+    public const int MaxNameLength = 256;
+
     public FilePlan ReadScene(JsonNode root, SourceFile file)
     {
         var plan = new FilePlan(file);
@@ -92,6 +96,11 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
                 case "name":
                     if (value is not { Kind: JsonKind.String, Text.Length: > 0 })
                         file.Error(value, $"expected a non-empty string for the name, got {value.Describe()}");
+                    else if (value.Text.Length > MaxNameLength)
+                    {
+                        file.Error(value, $"expected a name of at most {MaxNameLength} characters, got one of {value.Text.Length}");
+                        file.Incomplete = true; // what names it is explained by this
+                    }
                     else if (value.Text.Contains('/'))
                         file.Error(value, $"expected a name without '/' (references use '/' between names in a path), got {value.Describe()}");
                     else name = value.Text;
@@ -163,7 +172,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
     {
         foreach (var (key, value) in entry.Properties)
             if (key != "include")
-                file.Error(value, $"unknown key '{key}' on an include; an include entry holds only \"include\" (overrides belong to template instances)");
+                file.Error(value, $"unknown key '{Shown.Text(key)}' on an include; an include entry holds only \"include\" (overrides belong to template instances)");
 
         if (include.Kind != JsonKind.String || include.Text.Length == 0)
         {
@@ -173,7 +182,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         }
         if (!fragments.TryGetValue(include.Text, out var fragment))
         {
-            file.Error(include, $"no fragment '{include.Text}'; expected the name of a file in fragments/ " +
+            file.Error(include, $"no fragment '{Shown.Text(include.Text)}'; expected the name of a file in fragments/ " +
                 $"({(fragments.Count == 0 ? "there are none" : string.Join(", ", fragments.Keys.Order(CountingOrder.Instance)))})"
                 + NearMatches.DidYouMean(include.Text, fragments.Keys));
             file.Incomplete = true;
@@ -220,7 +229,7 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
         {
             if (body.Kind != JsonKind.Object)
             {
-                file.Error(body, $"expected an object of values for '{path}', got {body.Describe()}");
+                file.Error(body, $"expected an object of values for '{Shown.Text(path)}', got {body.Describe()}");
                 continue;
             }
             var header = ObjectHeader.Empty;
@@ -340,5 +349,5 @@ internal sealed class FileReader(ComponentTypes components, ValueReader values, 
     }
 
     private static string UnknownKey(string key, string where, string[] keys) =>
-        $"unknown key '{key}' on {where}; keys are: {string.Join(", ", keys)}{NearMatches.DidYouMean(key, keys)}";
+        $"unknown key '{Shown.Text(key)}' on {where}; keys are: {string.Join(", ", keys)}{NearMatches.DidYouMean(key, keys)}";
 }

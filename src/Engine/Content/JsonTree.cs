@@ -59,7 +59,7 @@ internal sealed class JsonNode
     /// <summary>What the author wrote, for "expected X, got Y".</summary>
     public string Describe() => Kind switch
     {
-        JsonKind.String => $"the string \"{(Text.Length > 40 ? Text[..40] + "..." : Text)}\"",
+        JsonKind.String => $"the string \"{Shown.Text(Text)}\"",
         JsonKind.Number => $"the number {Text}",
         JsonKind.Bool => Bool ? "true" : "false",
         JsonKind.Null => "null",
@@ -82,7 +82,7 @@ internal readonly record struct JsonPlace(JsonNode? Parent, string? Key, int Ind
 
     public string Path =>
         Parent is null ? "$"
-        : Key is not null ? JsonTree.Member(Parent.Path, Key)
+        : Key is not null ? JsonTree.Member(Parent.Path, Shown.Text(Key))
         : Index >= 0 ? $"{Parent.Path}[{Index}]"
         : $"{Parent.Path}[key?]";
 }
@@ -161,7 +161,7 @@ internal sealed class JsonTree
                     Next(ref reader);
                     var child = Value(ref reader, childPlace);
                     if (key is null) continue; // reported; a made-up key would only add "unknown key" errors
-                    if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{key}'");
+                    if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{Shown.Text(key)}'");
                     else node.Add(key, child);
                 }
             }

@@ -18,7 +18,7 @@ internal static class KeptObjects
     }
 
     public static string Missing(string name, string? component) =>
-        $"Kept object '{name}'{(component is null ? "" : $" with {component}")} is not there; nothing made it before this scene";
+        $"Kept object '{Shown.Text(name)}'{(component is null ? "" : $" with {component}")} is not there; nothing made it before this scene";
 }
 
 /// <summary>One build of a file's tree: its objects by slot, and the runtime they are made in.</summary>

@@ -104,13 +104,13 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
         if (matches.Count == 0)
         {
             var paths = plan.Index.Select(e => e.Path == rootName ? "." : e.Path[(rootName.Length + 1)..]);
-            file.Error(o.At, $"template '{template.Name}' has no object '{o.Path}'; expected a path below its root, or \".\" for the root"
+            file.Error(o.At, $"template '{template.Name}' has no object '{Shown.Text(o.Path)}'; expected a path below its root, or \".\" for the root"
                 + NearMatches.DidYouMean(o.Path, paths));
             return;
         }
         if (matches.Count > 1)
         {
-            file.Error(o.At, $"'{o.Path}' is ambiguous in template '{template.Name}': it names {matches.Count} objects ({string.Join(", ", matches.Select(m => m.Path))}); expected a path that names one");
+            file.Error(o.At, $"'{Shown.Text(o.Path)}' is ambiguous in template '{template.Name}': it names {matches.Count} objects ({string.Join(", ", matches.Select(m => Shown.Text(m.Path)))}); expected a path that names one");
             return;
         }
 
@@ -122,7 +122,7 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
             ok = false;
             if (entry.DroppedComponents) continue;
             string has = entry.Components.Count == 0 ? "it has no components" : $"it has {string.Join(", ", entry.Components.Select(c => c.Name))}";
-            file.Error(field.At, $"object '{entry.Path}' of template '{template.Name}' has no {field.Component.Name} to override; {has}");
+            file.Error(field.At, $"object '{Shown.Text(entry.Path)}' of template '{template.Name}' has no {field.Component.Name} to override; {has}");
         }
         if (ok) o.Slot = entry.Slot;
     }
@@ -170,14 +170,14 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
             if (!plan.Source.Incomplete)
             {
                 string where = file.IsIncluded ? $"in {plan.Source.RelativePath}, which includes this fragment," : "in this file";
-                file.Error(reference.At, $"no object named '{name}' {where} and no scene keeps one of that name (keepOnLoad); expected the name or path of one of its objects"
+                file.Error(reference.At, $"no object named '{Shown.Text(name)}' {where} and no scene keeps one of that name (keepOnLoad); expected the name or path of one of its objects"
                     + NearMatches.DidYouMean(name, plan.Index.Select(e => name.Contains('/') ? e.Path : e.Name).Concat(_kept.Keys)));
             }
             return;
         }
         if (matches.Count > 1)
         {
-            file.Error(reference.At, $"'{name}' is ambiguous: it names {matches.Count} objects in {(file.IsIncluded ? plan.Source.RelativePath : "this file")} ({string.Join(", ", matches.Select(m => m.Path))}); expected a path that names one");
+            file.Error(reference.At, $"'{Shown.Text(name)}' is ambiguous: it names {matches.Count} objects in {(file.IsIncluded ? plan.Source.RelativePath : "this file")} ({string.Join(", ", matches.Select(m => Shown.Text(m.Path)))}); expected a path that names one");
             return;
         }
 
@@ -187,7 +187,7 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
             if (!entry.DroppedComponents)
             {
                 string has = entry.Components.Count == 0 ? "it has no components" : $"it has {string.Join(", ", entry.Components.Select(c => c.Name))}";
-                file.Error(reference.At, $"object '{name}' has no {needed.Name}; {has}");
+                file.Error(reference.At, $"object '{Shown.Text(name)}' has no {needed.Name}; {has}");
             }
             return;
         }
@@ -203,7 +203,7 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
             {
                 if (entry.Components.Any(needed.IsAssignableFrom) || entry.DroppedComponents) continue;
                 string has = entry.Components.Count == 0 ? "it has no components" : $"it has {string.Join(", ", entry.Components.Select(c => c.Name))}";
-                file.Error(reference.At, $"kept object '{reference.Name}' as {scene.Source.RelativePath} defines it has no {needed.Name}; {has}");
+                file.Error(reference.At, $"kept object '{Shown.Text(reference.Name)}' as {scene.Source.RelativePath} defines it has no {needed.Name}; {has}");
                 return;
             }
         }

@@ -85,7 +85,7 @@ internal sealed class TypeShape
         string owner = TypeNames.Of(Type);
         if (IsReadOnly(key)) return $"'{key}' on {owner} is read-only and cannot be set from content";
         string list = _members.Count == 0 ? $"{owner} has no settable fields" : $"fields are: {string.Join(", ", _members.Select(m => m.Name))}";
-        return $"unknown field '{key}' on {owner}; {list}{NearMatches.DidYouMean(key, _members.Select(m => m.Name))}";
+        return $"unknown field '{Shown.Text(key)}' on {owner}; {list}{NearMatches.DidYouMean(key, _members.Select(m => m.Name))}";
     }
 
     private void Add(MemberShape member)

@@ -210,7 +210,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
     }
 
     public string UnknownTemplate(string name) =>
-        $"no template '{name}'; expected the name of a file in templates/ ({(templates.Count == 0 ? "there are none" : string.Join(", ", templates.Keys.Order(CountingOrder.Instance)))})"
+        $"no template '{Shown.Text(name)}'; expected the name of a file in templates/ ({(templates.Count == 0 ? "there are none" : string.Join(", ", templates.Keys.Order(CountingOrder.Instance)))})"
         + NearMatches.DidYouMean(name, templates.Keys);
 
     private ValuePlan? Binding(JsonNode node, SourceFile file)
@@ -220,7 +220,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
         foreach (var (key, value) in node.Properties)
             if (!BindingKeys.Contains(key))
             {
-                file.Error(value, $"unknown key '{key}' in a binding; keys are: {string.Join(", ", BindingKeys)}{NearMatches.DidYouMean(key, BindingKeys)}");
+                file.Error(value, $"unknown key '{Shown.Text(key)}' in a binding; keys are: {string.Join(", ", BindingKeys)}{NearMatches.DidYouMean(key, BindingKeys)}");
                 ok = false;
             }
         var target = RequiredString(node, "target", "the name or path of the object to call", file);
@@ -304,7 +304,7 @@ internal sealed class ValueReader(ComponentTypes components, IReadOnlyDictionary
             string hint = others.Count > 0
                 ? $"; it takes {string.Join(" or ", others)} (give \"args\" to match)"
                 : NearMatches.DidYouMean(name.Text, candidates.Where(c => c.Method.ReturnType == typeof(void) && c.Arity == argCount).Select(c => c.Method.Name));
-            file.Error(name, $"{type.Name} has no public method '{name.Text}' {taking}{hint}");
+            file.Error(name, $"{type.Name} has no public method '{Shown.Text(name.Text)}' {taking}{hint}");
             return null;
         }
         if (method.ReturnType != typeof(void))
