@@ -91,6 +91,8 @@ public static unsafe class DesktopWindow
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             DrawWarmUp.Run(text);
             var runtime = makeRuntime(audio);
+            // A display's frames fall between physics steps: draw what the steps move where it is at that moment.
+            runtime.Motion.Enabled = true;
             memory = WindowMemory.Attach(runtime, options.RememberSize);
             // Running silent is worth the player's notice (the console's one line about sound); the rest is detail.
             audio.AttachLog(line => runtime.Log.Write(audio.IsReady ? LogLevel.Info : LogLevel.Warning, line));

@@ -14,7 +14,8 @@ internal readonly struct View
         Width = screen.Width;
         Height = screen.Height;
         PixelsPerUnit = camera.PixelsPerUnit(screen);
-        Vector3 c = camera.Transform.Position;
+        // The camera as drawn: between its last two physics steps, like everything it looks at.
+        Vector3 c = camera.Transform.DrawnPosition;
         CentreX = c.X;
         CentreY = c.Y;
         HalfWidth = Width / 2f / PixelsPerUnit;

@@ -76,7 +76,7 @@ internal sealed class WorldDrawList
     private static bool IsShapeSeen(ShapeRenderer shape, in View view)
     {
         var t = shape.Transform;
-        Vector3 p = t.Position;
+        Vector3 p = t.DrawnPosition;
         Vector2 s = t.LossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         float local;

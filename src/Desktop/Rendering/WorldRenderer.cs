@@ -44,9 +44,9 @@ internal sealed class WorldRenderer
     private void DrawShape(ShapeRenderer shape, in View view)
     {
         var t = shape.Transform;
-        Vector3 origin = t.Position;
+        Vector3 origin = t.DrawnPosition;
         Vector2 scale = t.LossyScale;
-        float radians = t.Rotation * (MathF.PI / 180f);
+        float radians = t.DrawnRotation * (MathF.PI / 180f);
         float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
         float ppu = view.PixelsPerUnit;
 

@@ -14,6 +14,7 @@ public sealed partial class Runtime
         StartPending();
         while (Clock.TryTakeStep())
         {
+            Motion.BeforeStep();
             Clock.InFixedStep = true;
             Input.BeginStep();
             try
@@ -25,6 +26,7 @@ public sealed partial class Runtime
                 Timers.RunDue();
             }
             finally { Clock.InFixedStep = false; }
+            Motion.AfterStep();
         }
         if (Clock.ScaledTimeMoved) Routines.RunScaled();
         Input.EndSteps(Clock.TimeScale > 0);

@@ -30,6 +30,7 @@ public sealed partial class Runtime
         Ui = new UiSystem(this);
         Audio = new AudioSystem(Log);
         Random = new GameRandom(seed);
+        Motion = new DrawnMotion(this);
     }
 
     public Log Log { get; }
@@ -43,6 +44,9 @@ public sealed partial class Runtime
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public GameRandom Random { get; private set; }
+
+    /// <summary>Where a host draws things between physics steps.</summary>
+    public DrawnMotion Motion { get; }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 

@@ -60,6 +60,90 @@ public sealed class Transform
 
     public Vector2 Position2 => new(Position.X, Position.Y);
 
+    // ---- where the world is drawn between physics steps (see DrawnMotion) -----------------------------------------
+
+    private Vector3 _beforeStepPosition;
+    private float _beforeStepRotation;
+    private int _beforeStepVersion;
+    private long _rememberedStep = -1;
+    private long _movedStep = -1;
+    private int _movedVersion;
+
+    internal void RememberBeforeStep(long step)
+    {
+        _beforeStepPosition = _localPosition;
+        _beforeStepRotation = _localRotation;
+        _beforeStepVersion = _version;
+        _rememberedStep = step;
+    }
+
+    internal void NoteAfterStep(long step)
+    {
+        // Made during the step, or not moved by it: drawn where it is.
+        if (_rememberedStep != step || _version == _beforeStepVersion) return;
+        if (Vector3.DistanceSquared(_beforeStepPosition, _localPosition) > DrawnMotion.TeleportDistance * DrawnMotion.TeleportDistance) return;
+        _movedStep = step;
+        _movedVersion = _version;
+    }
+
+    /// <summary>Whether the last step moved this transform and nothing has moved it since (a frame's own move shows as it is).</summary>
+    private bool DrawnBetweenSteps(DrawnMotion motion) =>
+        motion.Enabled && _movedStep == motion.Step && _version == _movedVersion;
+
+    private Vector3 DrawnLocalPosition(DrawnMotion motion) =>
+        DrawnBetweenSteps(motion) ? Vector3.Lerp(_beforeStepPosition, _localPosition, motion.Fraction) : _localPosition;
+
+    private float DrawnLocalRotation(DrawnMotion motion)
+    {
+        if (!DrawnBetweenSteps(motion)) return _localRotation;
+        // The short way round, so a turn across 180 degrees does not spin back.
+        float turn = _localRotation - _beforeStepRotation;
+        turn -= 360f * MathF.Round(turn / 360f);
+        return _localRotation - turn * (1f - motion.Fraction);
+    }
+
+    /// <summary>
+    /// World units added to where this object (and what hangs from it) is drawn, never to where it is: a look's own
+    /// shift, such as a scenery layer keeping its share of the camera's drawn lag. Rules never read it.
+    /// </summary>
+    public Vector3 DrawnOffset { get; set; }
+
+    /// <summary>
+    /// The world position to draw at: between the last two physics steps for what the steps move, the position itself
+    /// for everything else, plus <see cref="DrawnOffset"/>. For drawing and looks only; the rules read <see cref="Position"/>.
+    /// </summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var motion = GameObject.Runtime.Motion;
+            Vector3 local = DrawnLocalPosition(motion);
+            if (Parent is null) return local + DrawnOffset;
+            Vector3 origin = Parent.DrawnPosition;
+            Vector2 rotated = Rotate(new Vector2(local.X, local.Y) * Parent.LossyScale, Parent.DrawnRotation);
+            return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z) + DrawnOffset;
+        }
+    }
+
+    /// <summary>The world rotation to draw at, in degrees; see <see cref="DrawnPosition"/>.</summary>
+    public float DrawnRotation
+    {
+        get
+        {
+            float local = DrawnLocalRotation(GameObject.Runtime.Motion);
+            return Parent is null ? local : Parent.DrawnRotation + local;
+        }
+    }
+
+    public Vector2 DrawnPosition2
+    {
+        get
+        {
+            Vector3 p = DrawnPosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
     /// <summary>Maps a point in this transform's local frame to the world.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {

@@ -95,5 +95,8 @@ public sealed class Parallax : Behaviour
             x += MathF.Floor((lag + RepeatWidth / 2) / RepeatWidth) * RepeatWidth;
         }
         Transform.Position = new Vector3(x, _origin.Y + (c.Y - _cameraOrigin.Y) * Factor, _origin.Z);
+        // Drawn between physics steps, the camera is a little behind where it is: the layer keeps its share of that.
+        Vector3 behind = camera.Transform.DrawnPosition - c;
+        Transform.DrawnOffset = new Vector3(behind.X * Factor, behind.Y * Factor, 0);
     }
 }

@@ -71,6 +71,14 @@ public sealed class Camera : Component
         return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, screen.Height / 2f + (world.Y - c.Y) * ppu);
     }
 
+    /// <summary>Where a world point shows on screen in the frame as drawn (see <see cref="Transform.DrawnPosition"/>): for looks that ride on the world.</summary>
+    public Vector2 DrawnWorldToScreen(Vector2 world, Screen screen)
+    {
+        float ppu = PixelsPerUnit(screen);
+        Vector3 c = Transform.DrawnPosition;
+        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, screen.Height / 2f + (world.Y - c.Y) * ppu);
+    }
+
     /// <summary>The world point under a screen point (pixels from the lower-left), at depth 0.</summary>
     public Vector3 ScreenToWorld(Vector2 screenPoint, Screen screen)
     {

@@ -68,6 +68,12 @@ public sealed class GameClock
 
     private double _accumulator;
 
+    /// <summary>
+    /// How far scaled time has run into the next physics step, 0 to 1: the share of a step the world is drawn past the
+    /// last one. It stands still while time does.
+    /// </summary>
+    public float StepFraction => FixedDeltaTime > 0 ? (float)Math.Clamp(_accumulator / FixedDeltaTime, 0, 1) : 0f;
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;

@@ -38,8 +38,9 @@ public sealed class RopeLook : Behaviour
         if (!ReferenceEquals(rope, _rope)) { _rope = rope; _shot = 0; }
         _shot = Math.Min(1f, _shot + Runtime.Clock.DeltaTime / Math.Max(0.001f, ShotSeconds));
 
-        Vector2 from = shooter.Transform.Position2;
-        Vector2 to = Vector2.Lerp(from, rope.Transform.Position2, _shot);
+        // Drawn ends, so the rope stays on the hand and the anchor as they are drawn between steps.
+        Vector2 from = shooter.Transform.DrawnPosition2;
+        Vector2 to = Vector2.Lerp(from, rope.Transform.DrawnPosition2, _shot);
         float span = Vector2.Distance(from, to);
         float length = shooter.GetComponent<DistanceJoint>()?.Distance ?? span;
         // A rope of length L hung across a span d sags about sqrt(3 d (L - d) / 8) at its middle.

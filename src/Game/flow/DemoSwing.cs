@@ -85,8 +85,8 @@ public sealed class DemoSwing : Behaviour
     public override void Update()
     {
         if (!isonscreen || swing is null) return;
-        if (hand is { IsAlive: true }) swing.SetPosition(0, new Vector3(hand.Transform.Position2, RopeDepth));
-        if (grapple is { IsAlive: true }) swing.SetPosition(1, new Vector3(grapple.Transform.Position2, RopeDepth));
+        if (hand is { IsAlive: true }) swing.SetPosition(0, new Vector3(hand.Transform.DrawnPosition2, RopeDepth));
+        if (grapple is { IsAlive: true }) swing.SetPosition(1, new Vector3(grapple.Transform.DrawnPosition2, RopeDepth));
     }
 
     public IEnumerator Cutrope()

@@ -97,6 +97,7 @@ public sealed class BestDistance : Behaviour
         if (Label.GameObject.ActiveSelf != seen) Label.GameObject.SetActive(seen);
         float scale = Runtime.Ui.Scale(canvas);
         _labelRect.Anchor = new Vector2(0, 0);
-        _labelRect.Position = new Vector2(screen.X / scale, LabelAboveBottom);
+        // Over the flag as drawn, which may be a little behind the last physics step.
+        _labelRect.Position = new Vector2(camera.DrawnWorldToScreen(new Vector2(_best, 0), Runtime.Screen).X / scale, LabelAboveBottom);
     }
 }
