@@ -219,13 +219,13 @@ internal static class Paint
     /// starts a fresh draw (with the plain texture) when the mode changes, so quads straight after a label would
     /// otherwise be drawn with the font and sampled at its last glyph: they vanish.
     /// </summary>
-    private static void BeginQuads()
+    internal static void BeginQuads()
     {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Colour ca, Colour cb)
+    internal static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Colour ca, Colour cb)
     {
         // a and d carry the first colour, b and c the second: the fade runs across the strip.
         Vertex(a, ca); Vertex(b, cb); Vertex(c, cb); Vertex(d, ca);
@@ -233,7 +233,7 @@ internal static class Paint
 
     private static Colour At(ReadOnlySpan<Colour> colours, int i) => colours.Length == 1 ? colours[0] : colours[i];
 
-    private static void Vertex(Vector2 p, Colour c)
+    internal static void Vertex(Vector2 p, Colour c)
     {
         Vertices++;
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -32,11 +32,15 @@ internal sealed class WorldDrawList
 
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
 
+    /// <summary>The landscapes of an active object in the scene, found on the same walk; null for none.</summary>
+    public Landscapes? Landscapes { get; private set; }
+
     public void Build(Runtime runtime, in View view)
     {
         // Drop last frame's references so removed objects are not kept alive by the renderer.
         Array.Clear(_items, 0, _count);
         _count = 0;
+        Landscapes = null;
         var objects = runtime.Objects;
         int order = 0;
         for (int i = 0; i < objects.Count; i++)
@@ -54,6 +58,11 @@ internal sealed class WorldDrawList
                     active ??= obj.ActiveInHierarchy;
                     if (active != true || !IsShapeSeen(shape, view)) continue;
                     Add(shape, shape.Layer, obj.Transform.Position.Z, order);
+                }
+                else if (c is Landscapes land)
+                {
+                    active ??= obj.ActiveInHierarchy;
+                    if (active == true) Landscapes = land;
                 }
                 else if (c is LineRenderer line)
                 {

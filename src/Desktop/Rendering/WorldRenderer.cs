@@ -17,6 +17,7 @@ internal sealed class WorldRenderer
     private readonly PointBuffer _pixels = new();
     private readonly Triangulator _triangulator = new();
     private readonly IndexBuffer _indices = new();
+    private readonly LandscapePainter _landscape = new();
     private Colour[] _colours = new Colour[64];
 
     private static void DrawSky(Colour top, Colour bottom, Screen screen)
@@ -30,10 +31,16 @@ internal sealed class WorldRenderer
         var screen = runtime.Screen;
         Paint.ClipTo(screen.Width, screen.Height);
         var camera = runtime.MainCamera;
-        DrawSky(camera?.SkyTop ?? Camera.DefaultSkyTop, camera?.SkyBottom ?? Camera.DefaultSkyBottom, screen);
-        if (camera is null) return;
+        if (camera is null)
+        {
+            DrawSky(Camera.DefaultSkyTop, Camera.DefaultSkyBottom, screen);
+            return;
+        }
         var view = new View(camera, screen);
         _list.Build(runtime, view);
+        // A scene with landscapes paints its own sky and scenery; any other shows its camera's sky.
+        if (_list.Landscapes is { } land) _landscape.Draw(land, runtime.ActiveSceneName, view);
+        else DrawSky(camera.SkyTop, camera.SkyBottom, screen);
         foreach (ref readonly var item in _list.Items)
         {
             if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);
