@@ -29,9 +29,12 @@ public sealed class LandscapeTests
     [InlineData("SampleScene", 2960f, "night", "meadow", 0.84375f)]
     [InlineData("SampleScene", 3010f, "meadow", "town", 0f)]
     [InlineData("Lx", 1760f, "coast", "night", 0f)]
-    public void The_landscape_follows_the_level_or_the_distance_travelled(string scene, float cameraX, string from, string to, float t)
+    [InlineData("L1", 0f, "night", "night", 0f, "night")]
+    [InlineData("My level", 2960f, "coast", "coast", 0f, "coast")]
+    [InlineData("L6", 0f, "town", "town", 0f, "no-such-world")]
+    public void The_landscape_follows_the_levels_look_its_number_or_the_distance_travelled(string scene, float cameraX, string from, string to, float t, string? look = null)
     {
-        var (a, b, blend) = LandscapePainter.At(Four(), scene, cameraX);
+        var (a, b, blend) = LandscapePainter.At(Four(), scene, cameraX, look);
         Assert.Equal((from, to), (a.Name, b.Name));
         Assert.Equal(t, blend, 3);
     }

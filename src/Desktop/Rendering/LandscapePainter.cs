@@ -26,10 +26,13 @@ internal sealed class LandscapePainter
     private readonly PointBuffer _ring = new();
 
     /// <summary>The two landscapes on show and how far the first has turned into the second, 0 to 1.</summary>
-    public static (Landscape From, Landscape To, float T) At(Landscapes land, string scene, float cameraX)
+    public static (Landscape From, Landscape To, float T) At(Landscapes land, string scene, float cameraX, string? look = null)
     {
         var worlds = land.Worlds;
         int n = worlds.Length;
+        if (!string.IsNullOrEmpty(look))
+            for (int i = 0; i < n; i++)
+                if (string.Equals(worlds[i].Name, look, StringComparison.Ordinal)) return (worlds[i], worlds[i], 0f);
         if (LevelNumber(scene) is { } level)
         {
             var only = worlds[(level - 1) / land.LevelsPerWorld % n];
@@ -57,10 +60,10 @@ internal sealed class LandscapePainter
         return k >= 1 ? k : null;
     }
 
-    public void Draw(Landscapes land, string scene, in View view)
+    public void Draw(Landscapes land, string? look, string scene, in View view)
     {
         if (land.Worlds.Length == 0) return;
-        var (a, b, t) = At(land, scene, view.CentreX);
+        var (a, b, t) = At(land, scene, view.CentreX, look);
         Sky(a.SkyTop.Lerp(b.SkyTop, t), a.SkyBottom.Lerp(b.SkyBottom, t), view);
         float night = (a.Night ? 1 - t : 0) + (b.Night ? t : 0);
         if (night > 0.01f) StarField(night, view);

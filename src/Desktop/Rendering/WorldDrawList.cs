@@ -35,12 +35,16 @@ internal sealed class WorldDrawList
     /// <summary>The landscapes of an active object in the scene, found on the same walk; null for none.</summary>
     public Landscapes? Landscapes { get; private set; }
 
+    /// <summary>The landscape the scene names, if it names one.</summary>
+    public Look? Look { get; private set; }
+
     public void Build(Runtime runtime, in View view)
     {
         // Drop last frame's references so removed objects are not kept alive by the renderer.
         Array.Clear(_items, 0, _count);
         _count = 0;
         Landscapes = null;
+        Look = null;
         var objects = runtime.Objects;
         int order = 0;
         for (int i = 0; i < objects.Count; i++)
@@ -64,6 +68,7 @@ internal sealed class WorldDrawList
                     active ??= obj.ActiveInHierarchy;
                     if (active == true) Landscapes = land;
                 }
+                else if (c is Look look) Look = look;
                 else if (c is LineRenderer line)
                 {
                     active ??= obj.ActiveInHierarchy;

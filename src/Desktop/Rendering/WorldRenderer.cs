@@ -39,7 +39,7 @@ internal sealed class WorldRenderer
         var view = new View(camera, screen);
         _list.Build(runtime, view);
         // A scene with landscapes paints its own sky and scenery; any other shows its camera's sky.
-        if (_list.Landscapes is { } land) _landscape.Draw(land, runtime.ActiveSceneName, view);
+        if (_list.Landscapes is { } land) _landscape.Draw(land, _list.Look?.Name, runtime.ActiveSceneName, view);
         else DrawSky(camera.SkyTop, camera.SkyBottom, screen);
         foreach (ref readonly var item in _list.Items)
         {

@@ -63,3 +63,9 @@ public sealed class Landscapes : Component
     /// <summary>Where the camera stood as the scene began, so a run's travel starts at 0.</summary>
     public float StartX = 10f;
 }
+
+/// <summary>Names the landscape a scene is drawn in ("meadow"), in place of a run's travel; a level's file sets it.</summary>
+public sealed class Look : Component
+{
+    public string Name = "";
+}

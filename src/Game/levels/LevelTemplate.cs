@@ -85,6 +85,7 @@ public sealed class LevelTemplate
             ["$par.seconds"] = level.ParSeconds,
             ["$par.ropes"] = level.ParRopes,
             ["$heading"] = heading,
+            ["$look"] = level.Look,
             ["$arrow"] = level.Anchors.Count > 0 ? new JsonArray(level.Anchors[0].X, level.Anchors[0].Y + _arrowAbove, 0) : new JsonArray(0, 0, 0),
         };
         var scene = Fill(_scene, values, level.Tutorial)!;
