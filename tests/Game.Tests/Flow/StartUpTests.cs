@@ -19,6 +19,8 @@ public sealed class StartUpTests
         w.Seconds(0.5);
         Assert.Equal(["GDPR"], scenes);
         Assert.Equal(1, w.Count("Active"));
+        // The check waits 0.1 s from the scene manager's start, the frame in which the consent component logs its answer.
+        Assert.Equal(0.1, w.TimeOf("Active")!.Value - w.TimeOf("2")!.Value, 3);
         Assert.True(w.Runtime.FindPath("ConsentCanvas/ConsentWindow")!.ActiveInHierarchy);
         Assert.Equal(GDPR.DefaultWording, w.Runtime.Find("Wording")!.GetComponent<Engine.Ui.UiText>()!.Text);
         Assert.Empty(ads.Named("Initialize"));
@@ -44,7 +46,7 @@ public sealed class StartUpTests
                 Assert.Equal(stored, save.Load(SaveKeys.Consent, -1));
                 w.Seconds(0.3);
                 double at = w.TimeOf(logged)!.Value;
-                Assert.InRange(at - clicked, 0.09, 0.14);
+                Assert.InRange(at - clicked, 0.1 - 1e-3, 0.1 + 1e-3);  // six frames of the clock, not five steps
                 Assert.Equal([$"Initialize({Key}, 7, {consent})"], ads.Named("Initialize"));
                 Assert.False(w.Runtime.FindPath("ConsentCanvas/ConsentWindow/MainPanel")!.ActiveInHierarchy);
                 string confirmation = stored == 1 ? "YesPanel" : "NoPanel";

@@ -41,11 +41,11 @@ public class RunEndTests
         Assert.Equal(1f, w.Endless.gameover);
 
         w.RunUntil(() => Screens(w).Offer, 5, "the offer shows");
-        Assert.InRange(w.Runtime.Clock.RealTime - contact, 3.49, 3.55);
+        Assert.InRange(w.Runtime.Clock.RealTime - contact, 3.5 - 1e-3, 3.5 + 1e-3);
         Assert.False(Screens(w).ScorePanel);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
         w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 1, "time stops");
-        Assert.InRange(w.Runtime.Clock.RealTime - contact, 3.74, 3.8);
+        Assert.InRange(w.Runtime.Clock.RealTime - contact, 3.75 - 1e-3, 3.75 + 1e-3);
 
         // The pause button goes with the score panel, so Escape cannot pause (and later resume) over the offer.
         w.Runtime.Input.PressBack();
