@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Cloudhook.Desktop.Rendering;
 using Raylib_cs;
@@ -46,8 +45,7 @@ public sealed class TextContrastTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "cloudhook-contrast-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        // One child at a time: windows opened side by side on one display take the focus from each other, and a
-        // run that loses the focus pauses.
+        // One child at a time (each on a display of its own, so none takes the focus from another and pauses it).
         var shots = Screens.Select(s => Take(s, dir)).ToArray();
 
         var failures = new List<string>();
@@ -73,26 +71,15 @@ public sealed class TextContrastTests
         string stem = Path.Combine(dir, screen.Name.Replace(' ', '-').Replace(':', '-'));
         string input = stem + "-input.txt";
         File.WriteAllText(input, screen.Input);
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "cloudhook.dll"), "--scene", screen.Scene,
-                     "--size", $"{screen.Width}x{screen.Height}", "--frames", screen.Frames.ToString(CultureInfo.InvariantCulture),
-                     "--input", input, "--record", stem + "-record.txt", "--seed", "1", "--data-dir", stem + "-data",
-                     "--screenshot", stem + ".png", "--text-layers", "--quiet",
-                 })
-            info.ArgumentList.Add(arg);
-        using var child = Process.Start(info)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        string stderr = child.StandardError.ReadToEnd();
-        child.WaitForExit();
-        if (child.ExitCode != 0 || !File.Exists(stem + "-text.txt"))
-            throw new Xunit.Sdk.XunitException($"{screen.Name}: the game ended with {child.ExitCode}\n{stderr}\n{stdout.Result}");
+        var run = WindowProcess.Cloudhook(
+        [
+            "--scene", screen.Scene,
+            "--size", $"{screen.Width}x{screen.Height}", "--frames", screen.Frames.ToString(CultureInfo.InvariantCulture),
+            "--input", input, "--record", stem + "-record.txt", "--seed", "1", "--data-dir", stem + "-data",
+            "--screenshot", stem + ".png", "--text-layers", "--quiet",
+        ]);
+        if (run.ExitCode != 0 || !File.Exists(stem + "-text.txt"))
+            throw new Xunit.Sdk.XunitException(run.Describe($"{screen.Name}: the game did not save its frames"));
         return (screen, stem);
     }
 
