@@ -96,11 +96,7 @@ public sealed class ContentLibrary : ISceneSource
         var linker = new Linker(templates);
         linker.Link(scenes);
 
-        if (errors.Count > 0)
-            // A fragment included twice by one file reports its problem once.
-            throw new ContentException(errors.Distinct()
-                .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Path, StringComparer.Ordinal)
-                .ThenBy(e => e.IncludedBy, StringComparer.Ordinal).ThenBy(e => e.Message, StringComparer.Ordinal).ToList());
+        if (errors.Count > 0) throw new ContentException(OncePerFault(errors));
         return new ContentLibrary(scenes, templates, reader, linker);
     }
 
@@ -140,6 +136,30 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>The template of that name (the same object on every call), or none.</summary>
     public Template? FindTemplate(string name) => _templates.TryGetValue(name, out var entry) ? entry.Handle : null;
 
+    /// <summary>
+    /// A fault in a fragment is found once per file that includes it (a fragment included twice by one file, twice
+    /// there): it is told once, naming the files that include it, not once per scene that shares the fragment.
+    /// </summary>
+    private static List<ContentError> OncePerFault(List<ContentError> errors) => errors
+        .GroupBy(e => (e.File, e.Line, e.Path, e.Message))
+        .Select(fault => fault.First() with { IncludedBy = Includers(fault.Select(e => e.IncludedBy)) })
+        .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Path, StringComparer.Ordinal)
+        .ThenBy(e => e.IncludedBy, StringComparer.Ordinal).ThenBy(e => e.Message, StringComparer.Ordinal)
+        .ToList();
+
+    private static string? Includers(IEnumerable<string?> chains)
+    {
+        var files = chains.OfType<string>().Distinct().Order(CountingOrder.Instance).ToList();
+        const int Named = 3;
+        return files.Count switch
+        {
+            0 => null,
+            1 => files[0],
+            <= Named => $"{string.Join(", ", files[..^1])} and {files[^1]}",
+            _ => $"{string.Join(", ", files.Take(Named))} and {files.Count - Named} more",
+        };
+    }
+
     private static JsonNode? Parse(string path, SourceFile source)
     {
         var read = BoundedFile.Read(path, BoundedFile.DocumentLimit, followLinks: true);
@@ -155,7 +175,9 @@ public sealed class ContentLibrary : ISceneSource
     {
         string dir = System.IO.Path.Combine(root, folder);
         if (!Directory.Exists(dir)) return new();
-        return Directory.GetFiles(dir, "*.json")
+        // Folders, links and the like too: what stands where a file should is an error naming it, not a file that
+        // is silently not there (and then the errors of everything that uses it).
+        return Directory.GetFileSystemEntries(dir, "*.json")
             .Order(StringComparer.Ordinal)
             .Select(p => (System.IO.Path.GetFileNameWithoutExtension(p), p))
             .ToList();

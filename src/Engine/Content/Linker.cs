@@ -169,7 +169,9 @@ internal sealed class Linker(IReadOnlyDictionary<string, TemplateEntry> template
             }
             if (!plan.Source.Incomplete)
             {
-                string where = file.IsIncluded ? $"in {plan.Source.RelativePath}, which includes this fragment," : "in this file";
+                // The file that includes the fragment is named beside the error, so a fault that every includer shares
+                // reads the same in each and is reported once.
+                string where = file.IsIncluded ? "in the file that includes this fragment," : "in this file";
                 file.Error(reference.At, $"no object named '{Shown.Text(name)}' {where} and no scene keeps one of that name (keepOnLoad); expected the name or path of one of its objects"
                     + NearMatches.DidYouMean(name, plan.Index.Select(e => name.Contains('/') ? e.Path : e.Name).Concat(_kept.Keys)));
             }

@@ -122,7 +122,7 @@ public sealed class SharedPiecesTests
     [InlineData("IncludeCycle", "fragments/B.json", "scenes/Level.json > fragments/A.json", 3, "$.objects[0].include",
         "include cycle: scenes/Level.json -> fragments/A.json -> fragments/B.json -> fragments/A.json")]
     [InlineData("FragmentBindsMissing", "fragments/Pause.json", "scenes/Level.json", 5, "$.objects[0].components[0].OnHit.target",
-        "no object named 'Scripts Holder' in scenes/Level.json, which includes this fragment")]
+        "no object named 'Scripts Holder' in the file that includes this fragment")]
     [InlineData("OverrideUnknownField", "fragments/Cards.json", "scenes/Level.json", 3, "$.objects[0].overrides.Title['Probe.Lable']",
         "unknown field 'Lable' on Probe", "did you mean 'Label'?")]
     [InlineData("OverrideUnknownObject", "scenes/Level.json", null, 3, "$.objects[0].overrides.Titel",
