@@ -198,14 +198,12 @@ public class RatePromptTests
     public void A_reminder_step_below_one_stops_the_content_from_loading(int step)
     {
         var e = Assert.Throws<ContentException>(() => ContentLibrary.Load(PromptWorld.BuildContent(step), GameSetup.ComponentAssemblies));
-        // One error for each scene that includes the prompt: the menu, and the test's own scene.
-        Assert.Equal(new[] { "scenes/Menu.json", "scenes/RateScene.json" }, e.Errors.Select(x => x.IncludedBy).Order());
-        Assert.All(e.Errors, error =>
-        {
-            Assert.Equal("fragments/RatePrompt.json", error.File);
-            Assert.Contains("at least 1", error.Message);
-            Assert.Contains("remindRating", error.Message);
-        });
+        // One error, naming both scenes that include the prompt: the menu, and the test's own scene.
+        var error = Assert.Single(e.Errors);
+        Assert.Equal("scenes/Menu.json and scenes/RateScene.json", error.IncludedBy);
+        Assert.Equal("fragments/RatePrompt.json", error.File);
+        Assert.Contains("at least 1", error.Message);
+        Assert.Contains("remindRating", error.Message);
     }
 
     [Fact]
