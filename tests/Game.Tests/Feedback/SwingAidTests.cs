@@ -1,0 +1,164 @@
+using System.Numerics;
+using Cloudhook.Engine.Core;
+using Cloudhook.Game.Feedback;
+using Cloudhook.Game.Standins;
+using Cloudhook.Game.Swing;
+using Cloudhook.Game.Tests.Support;
+
+namespace Cloudhook.Game.Tests.Feedback;
+
+/// <summary>The swing preview and the danger edge: what they show, and that a run with them is the run without them.</summary>
+public class SwingAidTests
+{
+    private static SwingPreview Preview(GameWorld w) => w.Runtime.FindFirst<SwingPreview>()!;
+
+    private static Vector2 Screen(GameWorld w, Vector2 world) => w.Runtime.MainCamera!.WorldToScreen(world, w.Runtime.Screen);
+
+    /// <summary>Jumps and runs until the figure is in free flight, falling, below <paramref name="belowY"/>.</summary>
+    private static void FallBelow(GameWorld w, float belowY)
+    {
+        w.Seconds(0.3);
+        w.Tap(w.OpenSky);
+        w.RunUntil(() => w.TorsoBody.IsDynamic && w.TorsoBody.Velocity.Y < 0 && w.Torso.Transform.Position.Y < belowY, 5, "the figure falls");
+    }
+
+    [Fact]
+    public void Hovering_an_anchor_shows_the_catch_and_its_arc_and_a_click_there_catches_that_anchor()
+    {
+        using var w = new GameWorld();
+        FallBelow(w, 23);
+        var cloud = w.Runtime.Find("FirstCloud")!;
+        Vector2 aim = cloud.Transform.Position2 + new Vector2(0.5f, 0);
+        var preview = Preview(w);
+
+        w.Runtime.Input.SetHover(Screen(w, aim));
+        w.Frames(1);
+        // The camera follows the figure after the frame's updates: the point under the pointer is read through it as it is now.
+        var under = w.Runtime.MainCamera!.ScreenToWorld(w.Runtime.Input.Hover!.Value, w.Runtime.Screen);
+        aim = new Vector2(under.X, under.Y);
+        Assert.True(preview.Target!.ActiveSelf);
+        Assert.True(Vector2.Distance(preview.Target.Transform.Position2, aim) < 0.01f);
+        // The arc is the torso's underside on a rope from the holding hand, shortened as the rope shortens.
+        var c = w.Endless;
+        var arm = c.CurrentHand ? c.Rarm! : c.Larm!;
+        float radius = Vector2.Distance(arm.Transform.Position2, aim) / SwingRules.RopeShortening + preview.HangBelowHand;
+        Assert.Equal(aim.Y - radius, preview.Lowest!.Transform.Position.Y, 0.05f);
+        Assert.Equal(aim.X, preview.Lowest.Transform.Position.X, 0.05f);
+        Assert.Equal(preview.SafeColour, preview.LowestShape!.Colour);
+        Assert.Contains(preview.Arc!.Points, p => p != Vector3.Zero);
+
+        // What the preview named is what the rope takes.
+        w.Tap(Screen(w, aim));
+        w.RunUntil(() => c.IsInSwing, 1, "the rope catches");
+        Assert.Same(cloud, c.Anchor);
+        w.Frames(1);
+        Assert.False(preview.Target.ActiveSelf);   // hanging, a click lets go: nothing to preview
+
+        // Over open sky nothing would be caught.
+        w.Tap(w.OpenSky);
+        w.RunUntil(() => !c.IsInSwing, 1, "the rope lets go");
+        w.Runtime.Input.SetHover(new Vector2(w.Runtime.Screen.Width * 0.5f, w.Runtime.Screen.Height * 0.05f));
+        w.Frames(2);
+        Assert.False(preview.Target.ActiveSelf);
+        Assert.All(preview.Arc.Points, p => Assert.Equal(Vector3.Zero, p));
+    }
+
+    [Fact]
+    public void An_arc_that_reaches_the_ground_is_red_there_and_so_is_its_lowest_point()
+    {
+        using var w = new GameWorld();
+        FallBelow(w, 16);
+        var torso = w.Torso.Transform.Position2;
+        var far = w.Runtime.Instantiate(w.Runtime.FindTemplate("Cloud")!, new Vector3(torso.X + 40, torso.Y + 6, 1));
+        var preview = Preview(w);
+        w.Runtime.Input.SetHover(Screen(w, far.Transform.Position2));
+        w.Frames(1);
+        var terrain = w.Runtime.FindFirst<TerrainGenerator>()!;
+        Assert.True(preview.Lowest!.Transform.Position.Y < terrain.HeightAt(preview.Lowest.Transform.Position.X));
+        Assert.Equal(preview.DangerColour, preview.LowestShape!.Colour);
+        var red = preview.Danger!.Points;
+        Assert.All(red, p => Assert.True(p.Y < terrain.HeightAt(p.X) + 0.01f, $"red point {p} above the ground"));
+        Assert.True(red.Distinct().Count() > 2);
+    }
+
+    [Fact]
+    public void Without_a_pointer_the_hook_keys_pick_is_previewed()
+    {
+        using var w = new GameWorld();
+        FallBelow(w, 23);
+        w.Frames(1);
+        var pick = Autoplayer.BestAnchorInReach(w.Runtime, w.Endless);
+        Assert.NotNull(pick);
+        var world = w.Runtime.MainCamera!.ScreenToWorld(pick.Value, w.Runtime.Screen);
+        Assert.True(Vector2.Distance(Preview(w).Target!.Transform.Position2, new Vector2(world.X, world.Y)) < 0.05f);
+    }
+
+    [Fact]
+    public void The_danger_edge_warns_a_falling_figure_before_the_ground_comes_into_view_and_not_before()
+    {
+        using var w = new GameWorld();
+        var edge = w.Runtime.FindFirst<DangerEdge>()!;
+        var strip = edge.Edge!.GameObject;
+        var terrain = w.Runtime.FindFirst<TerrainGenerator>()!;
+        w.Seconds(0.3);
+        w.Tap(w.OpenSky);
+        double? warned = null, groundSeen = null;
+        while (w.Log.Count("SendingGO") == 0)
+        {
+            w.Frames(1);
+            float bottom = w.Runtime.MainCamera!.ScreenToWorld(Vector2.Zero, w.Runtime.Screen).Y;
+            bool groundInView = terrain.HeightAt(w.Torso.Transform.Position.X) >= bottom;
+            double now = w.Runtime.Clock.RealTime;
+            if (groundInView) groundSeen ??= now;
+            if (strip.ActiveSelf)
+            {
+                Assert.False(groundInView, $"the edge shows at {now:F2} s with the ground in view");
+                Assert.True(w.TorsoBody.Velocity.Y < 0, "the edge shows while the figure rises");
+                warned ??= now;
+            }
+            Assert.True(now < 10, "the figure never reached the ground");
+        }
+        Assert.NotNull(warned);
+        Assert.NotNull(groundSeen);
+        // A warning worth having: well before the ground shows, and about a second before the crash.
+        Assert.InRange(groundSeen.Value - warned.Value, 0.3, 2);
+        Assert.InRange(w.TimeOf("SendingGO")!.Value - warned.Value, 0.6, 1.3);
+    }
+
+    private static bool IsAid(GameObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.Name is "SwingAids" or "AidsHud") return true;
+        return false;
+    }
+
+    private static List<string> State(GameWorld w) =>
+        w.Runtime.Objects.Where(o => !IsAid(o))
+            .Select(o => $"{o.Path} {o.ActiveSelf} {o.Transform.Position} {o.Transform.Rotation}")
+            .Concat(w.Log.Entries.Select(e => $"{e.Time} {e.Level} {e.Message.Replace(w.DataDirectory, "DATA")}"))
+            .ToList();
+
+    [Fact]
+    public void A_run_with_the_aids_showing_is_the_run_without_them()
+    {
+        using var a = new GameWorld();
+        using var b = new GameWorld();
+        foreach (var name in new[] { "SwingAids", "AidsHud" }) b.Runtime.Destroy(b.Runtime.Find(name));
+        a.Host.Driver = new Autoplayer();
+        b.Host.Driver = new Autoplayer();
+        var preview = Preview(a);
+        int shown = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            // A mouse that wanders over the screen, so the hover path runs as well as the hook key's.
+            a.Runtime.Input.SetHover(frame % 240 < 120 ? null : new Vector2(a.Runtime.Screen.Width * (frame % 97) / 97f, a.Runtime.Screen.Height * 0.7f));
+            a.Frames(1);
+            b.Frames(1);
+            if (preview.Target!.ActiveSelf) shown++;
+            if (frame % 20 == 0) Assert.Equal(State(b), State(a));
+        }
+        Assert.Null(b.Runtime.FindFirst<SwingPreview>());
+        Assert.True(shown > 100, $"the preview showed in {shown} frames");
+        Assert.True(a.Torso.Transform.Position.X > 150);
+    }
+}
