@@ -32,6 +32,11 @@ public static class Cli
         {
             FileOptions.Check(options);
             if (options.LevelFile is { } level) LevelStart.Check(level, options.ContentDirectory);
+            if (options.EditFile is { } edited)
+            {
+                if (Directory.Exists(edited)) throw FileOptions.Failure("--edit", edited, "is a folder, not a file");
+                if (File.Exists(edited) || LevelStart.IsLink(edited)) LevelStart.Check(edited, options.ContentDirectory);
+            }
             if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
             {
                 stderr.WriteLine($"cloudhook: {noDisplay}");

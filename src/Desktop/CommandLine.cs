@@ -9,6 +9,9 @@ public sealed record LaunchOptions
 
     /// <summary>A level file to play instead of a scene.</summary>
     public string? LevelFile { get; init; }
+
+    /// <summary>A level file to open in the editor (a new level when there is none).</summary>
+    public string? EditFile { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
     public int? Width { get; init; }
@@ -36,6 +39,8 @@ public static class CommandLine
           --scene NAME        start in this scene (default: the game's first scene)
           --level FILE        play this level file (a shipped one, or any other; see docs/content.md); its finish
                               goes back to the menu
+          --edit FILE         open this level file in the level editor (a new level of that name if there is
+                              none); saving writes levels/NAME.json in the data folder
           --headless          no window, no audio; simulated clock at 60 frames per second, as fast as the machine goes
           --seconds S         stop after S seconds (headless: simulated, window: real); required with --headless
           --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
@@ -89,6 +94,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--scene" => o with { Scene = NonEmpty(a, Value()) },
                 "--level" => o with { LevelFile = NonEmpty(a, Value()) },
+                "--edit" => o with { EditFile = NonEmpty(a, Value()) },
                 "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
                 "--size" => WithSize(o, Value()),
                 "--input" => o with { InputFile = NonEmpty(a, Value()) },
@@ -109,7 +115,8 @@ public static class CommandLine
         if (o.Headless && o.Frames is not null) throw new ArgumentException("--frames counts window frames; drop --headless.");
         if (o.Headless && o.ScreenshotFile is not null) throw new ArgumentException("--screenshot needs the window; drop --headless.");
         if (o.TextLayers && o.ScreenshotFile is null) throw new ArgumentException("--text-layers saves beside a screenshot; give --screenshot FILE.");
-        if (o.Scene is not null && o.LevelFile is not null) throw new ArgumentException("Use either --scene or --level, not both.");
+        if (new[] { o.Scene, o.LevelFile, o.EditFile }.Count(v => v is not null) > 1)
+            throw new ArgumentException("Use one of --scene, --level and --edit.");
         if (o.Autoplay && o.InputFile is not null) throw new ArgumentException("Use either --autoplay or --input, not both.");
         return o;
     }

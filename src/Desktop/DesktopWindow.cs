@@ -203,7 +203,9 @@ public static unsafe class DesktopWindow
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             _runtime.Screen.Resize(width, height);
             float toDrawable = DrawableScale();
-            if (_options.Driver is { } driver) _runtime.Input.SetSingleTouch(driver.Next(_runtime));
+            _runtime.Edits.PointAt(Raylib.IsCursorOnScreen() ? PointerInput.ToEngine(Raylib.GetMousePosition(), toDrawable, _runtime.Screen.Height) : null);
+            _runtime.Edits.Scroll(Raylib.GetMouseWheelMove());
+            if (_options.Driver is { } driver && driver.Drives(_runtime)) _runtime.Input.SetSingleTouch(driver.Next(_runtime));
             else
             {
                 _pointer.Feed(_runtime.Input, toDrawable, _runtime.Screen.Height);
@@ -264,6 +266,7 @@ public static unsafe class DesktopWindow
         {
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
                 switch ((KeyboardKey)key)
@@ -299,9 +302,27 @@ public static unsafe class DesktopWindow
                         WindowMemory.ToggleFullscreen(runtime);
                         break;
                 }
+                if (EditKeyOf((KeyboardKey)key) is { } edit) runtime.Edits.Press(edit, ctrl, shift);
             }
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (c is > 0 and < 0x10000) runtime.Edits.Type((char)c);
             return false;
         }
+
+        private static EditKey? EditKeyOf(KeyboardKey key) => key switch
+        {
+            KeyboardKey.Delete => EditKey.Delete,
+            KeyboardKey.Backspace => EditKey.Backspace,
+            KeyboardKey.Tab => EditKey.Tab,
+            KeyboardKey.Home => EditKey.Home,
+            KeyboardKey.End => EditKey.End,
+            KeyboardKey.G => EditKey.G,
+            KeyboardKey.P => EditKey.P,
+            KeyboardKey.S => EditKey.S,
+            KeyboardKey.Y => EditKey.Y,
+            KeyboardKey.Z => EditKey.Z,
+            _ => null,
+        };
 
         public WindowRunStats Stats()
         {

@@ -11,6 +11,7 @@ public sealed partial class Runtime
         Clock.BeginFrame(realDelta);
         Input.Sample();
         Keys.Sample();
+        Edits.Sample();
         StartPending();
         while (Clock.TryTakeStep())
         {

@@ -40,6 +40,9 @@ public sealed partial class Runtime
     public PhysicsWorld Physics { get; }
     public TouchInput Input { get; } = new();
     public KeyInput Keys { get; } = new();
+
+    /// <summary>Shortcut keys, typed text, the wheel and the pointer, for editing screens.</summary>
+    public EditInput Edits { get; } = new();
     public Screen Screen { get; } = new();
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }

@@ -42,7 +42,7 @@ public sealed class HeadlessHost
 
     public void Frame()
     {
-        Vector2? touch = _manualTouch ?? Driver?.Next(Runtime);
+        Vector2? touch = _manualTouch ?? (Driver is { } driver && driver.Drives(Runtime) ? driver.Next(Runtime) : null);
         Runtime.Input.SetSingleTouch(touch);
         Recorder?.Frame(Runtime);
         Runtime.RunFrame(FrameDuration);

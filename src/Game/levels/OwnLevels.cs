@@ -27,6 +27,9 @@ public sealed class OwnLevels(Runtime runtime, LevelTemplate template, string co
 
     public LevelTemplate Template { get; } = template;
 
+    /// <summary>The content the levels are built from (a check's worlds load the same).</summary>
+    public string ContentDirectory { get; } = contentDirectory;
+
     /// <summary>The own level of that scene, or none (a shipped level, any other scene).</summary>
     public OwnLevel? Of(string scene) => _playing.GetValueOrDefault(scene);
 
@@ -69,7 +72,7 @@ public sealed class OwnLevels(Runtime runtime, LevelTemplate template, string co
     public string? Shipped(string path)
     {
         string full = System.IO.Path.GetFullPath(path);
-        foreach (var (name, file) in ShippedLevels.Files(contentDirectory))
+        foreach (var (name, file) in ShippedLevels.Files(ContentDirectory))
             if (string.Equals(System.IO.Path.GetFullPath(file), full, StringComparison.Ordinal) && runtime.HasScene(name)) return name;
         return null;
     }

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Cloudhook.Engine.Input;
+using Cloudhook.Engine.Ui;
+using Cloudhook.Game.Editor;
+using Cloudhook.Game.Levels;
+using Cloudhook.Game.Levels.Format;
+using Cloudhook.Game.Tests.Support;
+
+namespace Cloudhook.Game.Tests.Editor;
+
+/// <summary>The level editor driven as a player drives it: clicks, drags and keys through the engine's input.</summary>
+public class EditorTests
+{
+    private static GameWorld OpenEditor(string? dataDir = null, Action<Engine.Core.Runtime>? before = null)
+    {
+        var w = new GameWorld(EditorSession.SceneName, dataDir: dataDir, beforeStart: before);
+        w.Frames(2);
+        return w;
+    }
+
+    private static LevelEditor Editor(GameWorld w) => w.Runtime.FindFirst<LevelEditor>()!;
+
+    private static Vector2 Screen(GameWorld w, float x, float y) => w.Runtime.MainCamera!.WorldToScreen(new Vector2(x, y), w.Runtime.Screen);
+
+    private static void Click(GameWorld w, string button) => w.Tap(w.Runtime.Ui.Layout(w.Runtime.FindPath(button)!).Centre);
+
+    private static void Drag(GameWorld w, Vector2 from, Vector2 to)
+    {
+        w.Host.Press(from);
+        w.Frames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            w.Host.Press(Vector2.Lerp(from, to, i / 4f));
+            w.Frames(1);
+        }
+        w.Host.Release();
+        w.Frames(1);
+    }
+
+    private static void Key(GameWorld w, EditKey key, bool control = false, bool shift = false)
+    {
+        w.Runtime.Edits.Press(key, control, shift);
+        w.Frames(1);
+    }
+
+    [Fact]
+    public void Clicks_place_drags_move_delete_removes_and_undo_and_redo_walk_the_steps()
+    {
+        using var w = OpenEditor();
+        var draft = Editor(w).Session.Draft;
+        Assert.Single(draft.Level.Anchors);
+
+        w.Tap(Screen(w, 30.2f, 26.9f));                      // the cloud tool is in hand: a cloud, on the grid
+        Click(w, "EditorHud/Toolbar/tiny-cloud");
+        w.Tap(Screen(w, 46, 24));
+        Assert.Equal(new[] { new LevelAnchor("cloud", 14, 27), new LevelAnchor("cloud", 30, 27), new LevelAnchor("tiny-cloud", 46, 24) }, draft.Level.Anchors);
+
+        Drag(w, Screen(w, 30, 27), Screen(w, 36, 29));      // one drag is one step, however many frames it took
+        Assert.Equal(new LevelAnchor("cloud", 36, 29), draft.Level.Anchors[1]);
+        Click(w, "EditorHud/Toolbar/building");
+        w.Tap(Screen(w, 52, 20));
+        Assert.Equal(new LevelAnchor("building", 52, 0.8), draft.Level.Anchors[3]);
+
+        Key(w, EditKey.Delete);
+        Assert.Equal(3, draft.Level.Anchors.Count);
+        Key(w, EditKey.Z, control: true);
+        Assert.Equal(4, draft.Level.Anchors.Count);
+        Key(w, EditKey.Z, control: true);
+        Key(w, EditKey.Z, control: true);
+        Assert.Equal(new LevelAnchor("cloud", 30, 27), draft.Level.Anchors[1]);
+        Key(w, EditKey.Y, control: true);
+        Key(w, EditKey.Z, control: true, shift: true);
+        Assert.Equal(new LevelAnchor("building", 52, 0.8), draft.Level.Anchors[3]);
+
+        Click(w, "EditorHud/Toolbar/finish");
+        w.Tap(Screen(w, 80.4f, 10));
+        Assert.Equal(80, draft.Level.FinishX);
+        Assert.Empty(w.Failures);
+    }
+
+    [Fact]
+    public void A_drag_on_empty_sky_pans_the_wheel_zooms_and_arrows_pan_without_editing()
+    {
+        using var w = OpenEditor();
+        var session = Editor(w).Session;
+        int version = session.Draft.Version;
+        var centre = session.ViewCentre;
+        Drag(w, Screen(w, 40, 10), Screen(w, 30, 10));
+        Assert.Equal(centre.X + 10, session.ViewCentre.X, 1);
+        w.Runtime.Edits.PointAt(Screen(w, 60, 20));
+        w.Runtime.Edits.Scroll(2);
+        w.Frames(1);
+        Assert.True(session.ViewSize < 26);
+        w.Runtime.Keys.Press(Engine.Input.Key.Right);
+        w.Frames(1);
+        Assert.True(session.ViewCentre.X > centre.X + 10);
+        Assert.Equal(version, session.Draft.Version);
+    }
+
+    [Fact]
+    public void The_title_takes_typing_and_ctrl_s_saves_the_level_whole_owner_only_where_the_list_finds_it()
+    {
+        using var w = OpenEditor();
+        var session = Editor(w).Session;
+        Click(w, "EditorHud/TitleField");
+        for (int i = 0; i < 2; i++) w.Runtime.Edits.Press(EditKey.Backspace);
+        w.Frames(1);
+        w.Runtime.Edits.Type('!');
+        foreach (char c in "Windy") w.Runtime.Edits.Type(c);
+        w.Frames(1);
+        Assert.Equal("My sky!Windy", session.Draft.Level.Title);
+        Key(w, EditKey.S, control: true);
+
+        string path = Path.Combine(w.DataDirectory, "levels", "sky1.json");
+        Assert.True(File.Exists(path));
+        var kinds = EditorSession.Kinds(w.Runtime);
+        Assert.Equal(session.Draft.Level.Anchors, LevelReader.ReadFile(path, "saved", kinds).Anchors);
+        Assert.Equal("My sky!Windy", LevelReader.ReadFile(path, "saved", kinds).Title);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.False(session.Draft.Dirty);
+
+        var list = PlayerLevelList.Scan(Path.Combine(w.DataDirectory, "levels"), kinds, null);
+        Assert.Equal("My sky!Windy", Assert.Single(list).Level!.Title);
+    }
+
+    [Fact]
+    public void A_save_never_writes_over_a_file_the_editor_did_not_write_and_an_autosave_comes_back_after_a_kill()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cloudhook-tests", Guid.NewGuid().ToString("N"));
+        string levels = Path.Combine(data, "levels");
+        Directory.CreateDirectory(levels);
+        string theirs = Path.Combine(levels, "shared.json");
+        File.WriteAllText(theirs, File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "levels", "L2.json")));
+        byte[] before = File.ReadAllBytes(theirs);
+
+        using (var w = OpenEditor(data, r => EditorSession.Create(r, "shared")))
+        {
+            w.Tap(Screen(w, 40, 30));
+            w.Seconds(EditorSession.AutosaveSeconds + 0.5);
+            Assert.True(File.Exists(Path.Combine(levels, "shared" + EditorSession.AutosaveSuffix)));
+            Key(w, EditKey.S, control: true);
+            Assert.Equal("shared-2", Editor(w).Session.Name);
+        }
+        Assert.Equal(before, File.ReadAllBytes(theirs));
+        Assert.True(File.Exists(Path.Combine(levels, "shared-2.json")));
+        Assert.False(File.Exists(Path.Combine(levels, "shared" + EditorSession.AutosaveSuffix)));
+
+        // Edit it, change it, and stop without a save: the next editing starts from the change.
+        using (var w = OpenEditor(data, r => EditorSession.Open(r, Path.Combine(levels, "shared-2.json"))))
+        {
+            w.Tap(Screen(w, 50, 31));
+            w.Seconds(EditorSession.AutosaveSeconds + 0.5);
+        }
+        using (var w = OpenEditor(data, r => EditorSession.Open(r, Path.Combine(levels, "shared-2.json"))))
+        {
+            var draft = Editor(w).Session.Draft;
+            Assert.Contains(new LevelAnchor("cloud", 50, 31), draft.Level.Anchors);
+            Assert.True(draft.Undo());
+            Assert.DoesNotContain(new LevelAnchor("cloud", 50, 31), draft.Level.Anchors);
+        }
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void A_broken_file_is_refused_by_the_editor_listed_as_broken_and_left_as_it_was()
+    {
+        using var w = new GameWorld("Menu");
+        string levels = Path.Combine(w.DataDirectory, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "broken.json"), "{ \"title\": \"x\", ");
+        File.WriteAllText(Path.Combine(levels, "good.json"), File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "levels", "L3.json")));
+        byte[] before = File.ReadAllBytes(Path.Combine(levels, "broken.json"));
+
+        var page = w.Runtime.Objects.Select(o => o.GetComponent<MyLevelsPage>()).First(p => p is not null)!;
+        page.Refresh();
+        Assert.Equal(new[] { ("broken", true), ("good", false) }, page.Entries.Select(e => (e.Name, e.Broken)));
+        Assert.Contains("invalid JSON", page.Entries[0].Problem);
+        page.Edit(page.Entries[0]);
+        w.Frames(2);
+        Assert.Equal("Menu", w.Runtime.ActiveSceneName);
+        Assert.StartsWith("Cannot edit broken:", w.Runtime.FindPath("LevelSelect/MyLevels/Status")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(levels, "broken.json")));
+        Assert.Single(Directory.GetFiles(levels, "broken*"));
+    }
+
+    [Fact]
+    public void Play_from_the_editor_finishes_and_comes_back_to_the_same_draft_and_view()
+    {
+        using var w = OpenEditor();
+        w.Host.Driver = new LevelAutoplayer();
+        var session = Editor(w).Session;
+        foreach (var x in new[] { 33, 52, 70, 88 }) w.Tap(Screen(w, x, 28));
+        Click(w, "EditorHud/Toolbar/finish");
+        w.Tap(Screen(w, 75, 10));
+        Drag(w, Screen(w, 60, 8), Screen(w, 50, 8));
+        var (view, size, version) = (session.ViewCentre, session.ViewSize, session.Draft.Version);
+
+        Click(w, "EditorHud/Actions/Play");
+        w.RunUntil(() => w.Runtime.ActiveSceneName == OwnLevels.ScenePrefix + session.Name, 3, "the level");
+        w.RunUntil(() => w.Log.Count($"Level finished: {session.Name}") == 1, 60, "the bot at the finish");
+        w.RunUntil(() => w.Runtime.ActiveSceneName == EditorSession.SceneName, 6, "the editor again");
+        w.Frames(2);
+        Assert.Same(session, Editor(w).Session);
+        Assert.Equal((view, size, version), (session.ViewCentre, session.ViewSize, session.Draft.Version));
+        Assert.Equal(5, w.Runtime.Find("EditedLevel")!.Transform.Children.Count(c => c.GameObject.Name.StartsWith("Cloud ", StringComparison.Ordinal)));
+        Assert.Empty(w.Failures);
+    }
+
+    [Fact]
+    public void Check_plays_the_level_off_the_frame_with_progress_and_sets_the_par_by_the_shipped_rule()
+    {
+        using var w = OpenEditor();
+        var session = Editor(w).Session;
+        foreach (var x in new[] { 33, 52, 70, 88 }) w.Tap(Screen(w, x, 28));
+        Click(w, "EditorHud/Toolbar/finish");
+        w.Tap(Screen(w, 75, 10));
+        Click(w, "EditorHud/Actions/Check");
+        var check = session.Check!;
+        var fill = w.Runtime.FindPath("EditorHud/CheckBar/Fill")!.GetComponent<UiImage>()!;
+        // The check runs on workers in real time while the world's frames go on: wait for it, bounded only against a hang.
+        float seen = 0;
+        var hang = System.Diagnostics.Stopwatch.StartNew();
+        while (session.Check is not null && hang.Elapsed < TimeSpan.FromMinutes(4))
+        {
+            w.Frames(1);
+            if (fill.FillAmount < 1) seen = Math.Max(seen, fill.FillAmount);
+            Thread.Sleep(2);
+        }
+        Assert.True(check.Complete, "the check did not end");
+        Assert.InRange(seen, 0.01f, 0.99f);
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.True(check.Exact!.Value.Finished);
+        var par = ParRule.From(check.Exact.Value.Seconds, check.Exact.Value.Ropes);
+        Assert.Equal((par.Seconds, par.Ropes), (session.Draft.Level.ParSeconds, session.Draft.Level.ParRopes));
+        Assert.InRange(check.Finished, 1, check.Seeds);
+        Assert.Contains($"{check.Finished} of {check.Seeds} finished", w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(10.0, 3, 15, 5)]
+    [InlineData(19.2, 11, 25, 13)]   // 24.96 rounds up to 25
+    [InlineData(19.3, 11, 30, 13)]
+    [InlineData(80.0, 30, 85, 32)]   // never past 85 s
+    [InlineData(0.5, 0, 5, 2)]
+    public void Par_is_the_exact_bots_time_with_30_percent_rounded_up_to_5_and_its_ropes_plus_two(double seconds, int ropes, double par, int parRopes) =>
+        Assert.Equal((par, parRopes), ParRule.From(seconds, ropes));
+}
