@@ -26,12 +26,13 @@ public sealed record GameSettings(
 {
     /// <summary>Loads the game's settings (see <see cref="SettingsLoader"/> for the layers).</summary>
     /// <param name="environment">The environment that overrides the files; null reads the process's own.</param>
+    /// <param name="warn">Told of a layer that was skipped rather than refused, for the log.</param>
     /// <exception cref="SettingsException">A file is missing, unreadable or broken, or a value is invalid.</exception>
     public static GameSettings Load(string defaultsPath, string? dataFolder,
-        IReadOnlyDictionary<string, string>? environment = null) =>
+        IReadOnlyDictionary<string, string>? environment = null, Action<string>? warn = null) =>
         From(environment is null
-            ? SettingsLoader.Load(GameSettingsSchema.Schema, defaultsPath, dataFolder)
-            : SettingsLoader.Load(GameSettingsSchema.Schema, defaultsPath, dataFolder, environment));
+            ? SettingsLoader.Load(GameSettingsSchema.Schema, defaultsPath, dataFolder, warn)
+            : SettingsLoader.Load(GameSettingsSchema.Schema, defaultsPath, dataFolder, environment, warn));
 
     public static GameSettings From(Settings settings) => new(
         MediationAppKey: settings.Text("mediationAppKey"),

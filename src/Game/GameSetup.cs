@@ -95,8 +95,9 @@ public static class GameSetup
     {
         string contentDir = options.ContentDirectory ?? FindContentDirectory();
         var dataFolder = DataFolder.Open(options.DataDirectory);
+        var settingsWarnings = new List<string>();
         var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
-            options.Environment);
+            options.Environment, settingsWarnings.Add);
         var (library, levels) = LoadAll(contentDir);
 
         long seed = options.Seed ?? new GameRandom().Seed;
@@ -108,6 +109,7 @@ public static class GameSetup
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
+        foreach (string warning in settingsWarnings) runtime.Log.Warning(warning);
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());
         runtime.AddService<IDeviceInfo>(options.Windowed ? new DeviceInfo() : HeadlessDevice);
         StorageServices.Register(runtime, settings, dataFolder);

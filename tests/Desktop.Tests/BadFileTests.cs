@@ -29,8 +29,9 @@ public sealed class BadFileTests : IDisposable
         var data = new TheoryData<string, string>();
         foreach (string loader in new[] { "save", "prefs", "settings", "content", "input" })
             foreach (string kind in new[] { "huge", "fifo", "directory", "link to /dev/zero", "held by another process" })
-                // A folder is not listed as a content file at all, nor taken for the data folder's settings file.
-                if (!(loader is "content" or "settings" && kind == "directory"))
+                // A folder where the data folder's settings file would be is skipped with a warning (the settings
+                // tests show it); everywhere else it is a file that is not fit.
+                if (!(loader == "settings" && kind == "directory"))
                     data.Add(loader, kind);
         return data;
     }

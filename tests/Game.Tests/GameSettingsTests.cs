@@ -248,4 +248,18 @@ public sealed class GameSettingsTests : IDisposable
             Assert.Contains("Menu", text);
         }
     }
+
+    [Fact]
+    public void A_folder_in_place_of_the_data_folders_settings_file_is_one_warning_in_the_games_log()
+    {
+        Directory.CreateDirectory(UserFile);
+        // Owner-only, as the game makes its own, so the folder's exposure warning stays out of this.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_data.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        using var world = new Support.GameWorld("Menu", dataDir: _data.Path);
+
+        var warning = Assert.Single(world.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(UserFile, warning.Message);
+        Assert.Contains("folder", warning.Message);
+    }
 }

@@ -19,17 +19,19 @@ public static class SettingsLoader
     public const string EnvironmentPrefix = "CLOUDHOOK_";
 
     /// <summary>Loads the settings, reading overrides from the process environment.</summary>
-    public static Settings Load(SettingsSchema schema, string defaultsPath, string? dataFolder) =>
-        Load(schema, defaultsPath, dataFolder, ReadProcessEnvironment());
+    public static Settings Load(SettingsSchema schema, string defaultsPath, string? dataFolder, Action<string>? warn = null) =>
+        Load(schema, defaultsPath, dataFolder, ReadProcessEnvironment(), warn);
 
     /// <param name="schema">The settings there are.</param>
     /// <param name="defaultsPath">The shipped defaults; must exist and name every setting without a default.</param>
     /// <param name="dataFolder">The per-user data folder whose settings.json, if present, overrides any subset;
     /// null to skip that layer.</param>
     /// <param name="environment">Environment variables; only CLOUDHOOK_&lt;NAME&gt; entries are read.</param>
+    /// <param name="warn">Told of what is skipped rather than refused (a folder where the data folder's file would
+    /// be), for the log.</param>
     /// <exception cref="SettingsException">A file is missing, unreadable or broken, or a value is invalid.</exception>
     public static Settings Load(SettingsSchema schema, string defaultsPath, string? dataFolder,
-        IReadOnlyDictionary<string, string> environment)
+        IReadOnlyDictionary<string, string> environment, Action<string>? warn = null)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var definition in schema.Definitions)
@@ -51,7 +53,10 @@ public static class SettingsLoader
         if (dataFolder is not null)
         {
             string userFile = Path.Combine(dataFolder, FileName);
-            if (File.Exists(userFile)) ReadFile(schema, userFile, values);
+            // A folder of that name holds no settings: the start goes on without it, but not in silence.
+            if (Directory.Exists(userFile))
+                warn?.Invoke($"The settings file {userFile} is a folder, not a file; it is skipped and the shipped settings are used.");
+            else if (File.Exists(userFile)) ReadFile(schema, userFile, values);
         }
 
         foreach (var definition in schema.Definitions)
@@ -83,9 +88,10 @@ public static class SettingsLoader
         {
             bytes = BoundedFile.ReadOrThrow(path, BoundedFile.SmallFileLimit, "settings file");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new SettingsException(path, null, $"The settings file {path} could not be read: {e.Message}");
+            // Its message already names the file and the cause.
+            throw new SettingsException(path, null, e.Message);
         }
 
         ReadOnlyMemory<byte> json = bytes;

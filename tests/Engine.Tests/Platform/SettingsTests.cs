@@ -223,6 +223,30 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_data_folders_file_is_skipped_with_one_warning_naming_it()
+    {
+        Directory.CreateDirectory(UserFile);
+        var warnings = new List<string>();
+
+        var settings = SettingsLoader.Load(Schema, _defaults, _data.Path, NoEnvironment, warnings.Add);
+
+        Assert.Equal("hello", settings.Text("greeting"));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(UserFile, warning);
+        Assert.Contains("is a folder", warning);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_refused_saying_its_cause_once()
+    {
+        File.WriteAllBytes(UserFile, new byte[BoundedFile.SmallFileLimit + 1]);
+
+        var error = LoadFails();
+
+        Assert.Equal($"The settings file {UserFile} cannot be read: it is larger than 64 KiB.", error.Message);
+    }
+
+    [Fact]
     public void Broken_utf8_is_refused()
     {
         File.WriteAllBytes(UserFile, [.. "{ \"greeting\": \"M"u8, 0xC3, 0x28, .. "\" }"u8]);
