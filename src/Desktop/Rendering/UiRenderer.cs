@@ -187,6 +187,17 @@ internal sealed class UiRenderer
             case UiShape.Circle:
                 ShapeOutline.Ellipse(centre, outer, outer, 1f, _outer);
                 break;
+            case UiShape.Star:
+                Star(centre, outer, _outer);
+                break;
+            case UiShape.StarOutline:
+                Star(centre, outer, _outer);
+                _inner.Clear();
+                Star(centre, outer * (1f - StarRim), _inner);
+                Paint.FillBand(_outer.Span, _inner.Span, colour, closed: true);
+                Paint.Fringe(_outer.Span, one, outwardSign: 1);
+                Paint.Fringe(_inner.Span, one, outwardSign: -1);
+                return;
             case UiShape.Ring:
                 int segments = ShapeOutline.SegmentsFor(outer);
                 float hole = outer * (1f - RingThickness);
@@ -202,6 +213,26 @@ internal sealed class UiRenderer
                 break;
         }
         Paint.FillFan(centre, colour, _outer.Span, one);
+    }
+
+    /// <summary>How deep an outlined star's rim is, as a share of its outer radius.</summary>
+    private const float StarRim = 0.3f;
+
+    /// <summary>How far in a star's inner corners sit, as a share of its points' radius.</summary>
+    private const float StarWaist = 0.46f;
+
+    /// <summary>A five-pointed star, point up, in raylib pixels (y down): points and inner corners in turn.</summary>
+    private static void Star(Vector2 centre, float radius, PointBuffer into)
+    {
+        into.Clear();
+        // Lowered a little so the star sits in the middle of its box rather than its top point.
+        Vector2 c = centre + new Vector2(0, radius * 0.09f);
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? radius : radius * StarWaist;
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            into.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
     }
 
     private void DrawText(UiText text, ScreenRect box, float scale)

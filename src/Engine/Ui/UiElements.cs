@@ -38,7 +38,8 @@ public sealed class UiRect : Component
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
-public enum UiShape { Rect, Rounded, Circle, Ring }
+/// <summary>A panel's outline; <see cref="Star"/> is five-pointed and filled, <see cref="StarOutline"/> the same star's rim alone.</summary>
+public enum UiShape { Rect, Rounded, Circle, Ring, Star, StarOutline }
 
 /// <summary>A coloured panel; with a fill method, <see cref="FillAmount"/> shows a part of it (progress bars, countdown rings).</summary>
 public sealed class UiImage : Component

@@ -30,8 +30,12 @@ public sealed class StarsView : Behaviour
         Paint(Star3, 3);
     }
 
+    /// <summary>A star earned is filled, one still to earn only outlined, so the two differ by shape as well as colour.</summary>
     private void Paint(UiImage? star, int index)
     {
-        if (star is not null) star.Colour = Shown >= index ? Lit : Dim;
+        if (star is null) return;
+        bool lit = Shown >= index;
+        star.Colour = lit ? Lit : Dim;
+        star.Shape = lit ? UiShape.Star : UiShape.StarOutline;
     }
 }

@@ -141,6 +141,9 @@ public class LevelSelectTests
         Assert.Equal(3, select.Runtime.FindPath("LevelSelect/Grid/L1")!.GetComponent<StarsView>()!.Shown);
         Assert.Equal(1, select.Runtime.FindPath("LevelSelect/Grid/L2")!.GetComponent<StarsView>()!.Shown);
         Assert.Equal(0, select.Runtime.FindPath("LevelSelect/Grid/L3")!.GetComponent<StarsView>()!.Shown);
+        // An earned star is a filled star, one still to earn an outline: they differ by shape, not only by colour.
+        Assert.Equal(new[] { UiShape.Star, UiShape.StarOutline, UiShape.StarOutline },
+            new[] { 1, 2, 3 }.Select(i => select.Runtime.FindPath($"LevelSelect/Grid/L2/Stars/Star{i}")!.GetComponent<UiImage>()!.Shape));
     }
 
     [Fact]

@@ -118,6 +118,8 @@ public sealed class WindowShapeTests
         { "SampleScene", "HUD/EndScreen" },
         { "Menu", "MenuCanvas/SettingsPanel" },
         { "Menu", "RatePrompt" },
+        { "Menu", "LevelSelect/Grid" },
+        { "Menu", "LevelSelect/BackButton" },
         { "GDPR", "ConsentCanvas" },
     };
 
