@@ -56,10 +56,15 @@ public sealed class WatchAD : Behaviour
         StartRoutine(WaitForAd());
     }
 
+    /// <summary>The player turned the offer down (NO THANKS), rather than letting it run out.</summary>
+    public bool Declined { get; private set; }
+
     /// <summary>The no-thanks control: the offer ends exactly as if its countdown had run out.</summary>
     public void NoThanks()
     {
-        if (Loading is not null) Loading.FillAmount = 1f;
+        if (Loading is null) return;
+        if (!RanOut) Declined = true;
+        Loading.FillAmount = 1f;
     }
 
     private IEnumerator WaitForAd()
