@@ -1,51 +1,84 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using Cloudhook.Bench.Levels;
 using Cloudhook.Game;
 using Cloudhook.Game.Levels;
 
-// The level bot over the twenty shipped levels: once exactly (time and ropes against par), then over N seeds with
-// a person's reaction time and aim, printing the share of attempts that reach the finish line.
-// Usage: LevelBench [seeds=20] [first=1] [last=20] [exactSeeds=seeds]
-int seeds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
-int first = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-int last = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
-// The exact bot is checked on more world seeds than the noisy one is measured on: a level must not hang on the ground's shape.
-int exactSeeds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : seeds;
-string data = Path.Combine(Path.GetTempPath(), "cloudhook-levelbench-" + Environment.ProcessId);
-
-LevelOutcome Attempt(int level, long? noise, long seed)
-{
-    var runtime = GameSetup.CreateRuntime(new GameOptions { DataDirectory = data, Seed = seed, AutoCloseAds = true, Environment = new Dictionary<string, string>() });
-    string name = LevelNames.Of(level);
-    GameSetup.Start(runtime, name);
-    return LevelTrial.Run(runtime, name, new LevelAutoplayer(noise), 150);
-}
-
+// The twenty levels played by two modelled players (README.md describes them), each over N seeds: one sitting of up
+// to two minutes per seed, a crash reloading the level as in the game. Prints per level and player: first-try
+// finishes, finishes within the two minutes, the share of finishes with three stars, the median finishing time,
+// deaths per 100 units, and the par the good player's results give by the par rule.
+//
+//   dotnet run -c Release --project bench/LevelBench [-- --seeds 60 --levels 1-20 --model both --jobs 8 --content DIR]
 var inv = CultureInfo.InvariantCulture;
-// The exact bot once on world seed 1 (what the tests check), then on every world seed (the ground's shape and other
-// draws change with it), and the noisy bot on the same seeds.
-Console.WriteLine("level  exact: done   time  par  ropes par   exact, all seeds   noisy: success");
-for (int n = first; n <= last; n++)
+int seeds = 60, first = 1, last = 20, jobs = Math.Max(1, Environment.ProcessorCount / 2);
+string model = "both";
+string? content = null;
+for (int i = 0; i < args.Length; i++)
 {
-    var exact = Attempt(n, null, 1);
-    var par = ParOf(n);
-    int ok = 0, crashed = 0, exactOk = 0;
-    for (int s = 1; s <= exactSeeds; s++)
-        if (Attempt(n, null, s).Finished) exactOk++;
-    for (int s = 1; s <= seeds; s++)
+    string a = args[i];
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+    switch (a)
     {
-        var o = Attempt(n, 1000 + s, s);
-        if (o.Finished) ok++;
-        else if (o.Crashed) crashed++;
+        case "--seeds": seeds = int.Parse(Value(), inv); break;
+        case "--jobs": jobs = int.Parse(Value(), inv); break;
+        case "--model": model = Value(); break;
+        case "--content": content = Path.GetFullPath(Value()); break;
+        case "--levels":
+            var range = Value().Split('-');
+            first = int.Parse(range[0], inv);
+            last = int.Parse(range[^1], inv);
+            break;
+        default:
+            Console.Error.WriteLine("usage: LevelBench [--seeds N] [--levels A-B] [--model good|sloppy|both] [--jobs N] [--content DIR]");
+            return 2;
     }
-    Console.WriteLine(string.Create(inv,
-        $"L{n,-4}  {(exact.Finished ? "yes" : "NO "),-5} {exact.Seconds,6:0.0} {par.Seconds,4:0} {exact.Ropes,6} {par.Ropes,3}   {exactOk,3}/{exactSeeds,-3}          {ok,3}/{seeds} = {100.0 * ok / seeds,5:0}%  ({crashed} crashed, {seeds - ok - crashed} timed out)"));
 }
-try { Directory.Delete(data, true); } catch (IOException) { }
-
-(float Seconds, int Ropes) ParOf(int level)
+var models = PlayerModel.All.Where(m => model == "both" || m.Name == model).ToArray();
+string root = Path.Combine(Path.GetTempPath(), "cloudhook-levelbench-" + Guid.NewGuid().ToString("N"));
+var results = new ConcurrentDictionary<(int Level, string Model, int Seed), Sitting>();
+var work = from n in Enumerable.Range(first, last - first + 1) from m in models from s in Enumerable.Range(1, seeds) select (n, m, s);
+try
 {
-    var runtime = GameSetup.CreateRuntime(new GameOptions { DataDirectory = data, Seed = 1, Environment = new Dictionary<string, string>() });
-    GameSetup.Start(runtime, LevelNames.Of(level));
-    var p = runtime.Find("FinishLine")!.GetComponent<LevelPar>()!;
-    return (p.ParSeconds, p.ParRopes);
+    Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
+    {
+        var (n, m, s) = item;
+        string data = Path.Combine(root, $"{n}-{m.Name}-{s}");
+        results[(n, m.Name, s)] = LevelSession.Play(LevelNames.Of(n), m, s, data, content);
+    });
+}
+finally
+{
+    try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+}
+
+foreach (var m in models)
+{
+    Console.WriteLine();
+    Console.WriteLine($"{m.Name} player ({m.MinReaction * 1000:0}-{m.MaxReaction * 1000:0} ms, {m.AimPixels:0} px, lets go {(m.LetGo == LetGo.Upswing ? "on the upswing" : "at a random moment")}), {seeds} seeds");
+    Console.WriteLine("level  length  first-try  finish  3 stars  median s  ropes  deaths/100u   par s  ropes (by the rule)");
+    for (int n = first; n <= last; n++)
+    {
+        var runs = Enumerable.Range(1, seeds).Select(s => results[(n, m.Name, s)]).ToArray();
+        var done = runs.Where(r => r.Finished).ToArray();
+        var times = done.Select(r => (double)r.Seconds).Order().ToArray();
+        var ropes = done.Select(r => (double)r.Ropes).Order().ToArray();
+        double deaths = runs.Sum(r => r.Deaths), distance = runs.Sum(r => r.Distance);
+        var par = ParRule.From(done);
+        Console.WriteLine(string.Create(inv,
+            $"L{n,-4} {Length(n),6:0}  {Pct(runs.Count(r => r.FirstTry), seeds),8}  {Pct(done.Length, seeds),6}  {Pct(done.Count(r => r.Stars == 3), done.Length),7}  {Median(times),8:0.0}  {Median(ropes),5:0}  {100 * deaths / Math.Max(1, distance),11:0.00}   {(par is { } p ? $"{p.Seconds,5}  {p.Ropes,5}" : "    -      -")}"));
+    }
+}
+return 0;
+
+static string Pct(int part, int whole) => whole == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:0}%");
+
+static double Median(double[] sorted) => sorted.Length == 0 ? double.NaN
+    : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+
+float Length(int n)
+{
+    var runtime = GameSetup.CreateRuntime(new GameOptions { DataDirectory = Path.Combine(root, "length"), Seed = 1, ContentDirectory = content, Environment = new Dictionary<string, string>() });
+    GameSetup.Start(runtime, LevelNames.Of(n));
+    return runtime.Find(Cloudhook.Game.Flow.SceneChanger.FinishLineName)?.Transform.Position.X ?? 0;
 }
