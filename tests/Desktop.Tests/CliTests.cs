@@ -79,7 +79,7 @@ public sealed class CliTests : IDisposable
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"small-cloud\"", "\"smoke\""));
         var (code, _, stderr) = Run("--headless", "--level", level, "--seconds", "1", "--data-dir", Path.Combine(_dir, "d"));
         Assert.Equal(1, code);
-        Assert.Equal($"cloudhook: {level}:9: $.anchors[2].kind: unknown kind 'smoke'; expected one of cloud, small-cloud, tiny-cloud, building, balloon",
+        Assert.Equal($"cloudhook: {level}:9: $.anchors[2].kind: unknown kind 'smoke'; expected one of cloud, small-cloud, tiny-cloud, building, balloon, thin-cloud, gliding-cloud, lift-balloon, updraft, headwind",
             stderr.TrimEnd('\n'));
         Assert.Equal(2, Run("--headless", "--level", level, "--scene", "L1", "--seconds", "1").code);
     }
