@@ -11,7 +11,8 @@ namespace Cloudhook.Bench.Levels;
 /// <param name="Deaths">Crashes before the finish (or before the time ran out).</param>
 /// <param name="Seconds">The finishing attempt's time, from its first tap, as the level counts it.</param>
 /// <param name="Distance">Units covered over all attempts: each attempt's furthest x, up to the finish.</param>
-public readonly record struct Sitting(bool Finished, int Deaths, float Seconds, int Ropes, int Stars, float Distance)
+/// <param name="DeathsAt">Where along the level each crash came (the torso's x).</param>
+public readonly record struct Sitting(bool Finished, int Deaths, float Seconds, int Ropes, int Stars, float Distance, IReadOnlyList<float> DeathsAt, float StuckAt = 0)
 {
     public bool FirstTry => Finished && Deaths == 0;
 }
@@ -32,6 +33,7 @@ public static class LevelSession
         var host = new HeadlessHost(runtime) { Driver = new ScreenPlayer(model, seed) };
         double end = runtime.Clock.RealTime + Patience;
         int deaths = 0;
+        var deathsAt = new List<float>();
         float distance = 0, furthest = 0;
         LevelScore? score = null;
         lvlSwingScript? controller = null;
@@ -54,13 +56,14 @@ public static class LevelSession
             if (controller?.torso is { IsAlive: true } torso)
                 furthest = Math.Clamp(torso.Transform.Position.X, furthest, finishX);
             if (score is { Finished: true })
-                return new Sitting(true, deaths, score.Seconds, score.Ropes, score.Earned, distance + finishX);
+                return new Sitting(true, deaths, score.Seconds, score.Ropes, score.Earned, distance + finishX, deathsAt);
             if (controller is { gameover: true } && !counted)
             {
                 counted = true;
                 deaths++;
+                deathsAt.Add(controller.torso is { IsAlive: true } t ? t.Transform.Position.X : furthest);
             }
         }
-        return new Sitting(false, deaths, 0, 0, 0, distance + furthest);
+        return new Sitting(false, deaths, 0, 0, 0, distance + furthest, deathsAt, controller?.torso is { IsAlive: true } last ? last.Transform.Position.X : 0);
     }
 }

@@ -9,10 +9,11 @@ using Cloudhook.Game.Levels;
 // finishes, finishes within the two minutes, the share of finishes with three stars, the median finishing time,
 // deaths per 100 units, and the par the good player's results give by the par rule.
 //
-//   dotnet run -c Release --project bench/LevelBench [-- --seeds 60 --levels 1-20 --model both --jobs 8 --content DIR]
+//   dotnet run -c Release --project bench/LevelBench [-- --seeds 60 --levels 1-20 --model both --jobs 8 --content DIR --deaths]
 var inv = CultureInfo.InvariantCulture;
 int seeds = 60, first = 1, last = 20, jobs = Math.Max(1, Environment.ProcessorCount / 2);
 string model = "both";
+bool showDeaths = false;
 string? content = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seeds": seeds = int.Parse(Value(), inv); break;
         case "--jobs": jobs = int.Parse(Value(), inv); break;
         case "--model": model = Value(); break;
+        case "--deaths": showDeaths = true; break;
         case "--content": content = Path.GetFullPath(Value()); break;
         case "--levels":
             var range = Value().Split('-');
@@ -30,7 +32,7 @@ for (int i = 0; i < args.Length; i++)
             last = int.Parse(range[^1], inv);
             break;
         default:
-            Console.Error.WriteLine("usage: LevelBench [--seeds N] [--levels A-B] [--model good|sloppy|both] [--jobs N] [--content DIR]");
+            Console.Error.WriteLine("usage: LevelBench [--seeds N] [--levels A-B] [--model good|sloppy|both] [--jobs N] [--content DIR] [--deaths]");
             return 2;
     }
 }
@@ -67,6 +69,10 @@ foreach (var m in models)
         var par = ParRule.From(done);
         Console.WriteLine(string.Create(inv,
             $"L{n,-4} {Length(n),6:0}  {Pct(runs.Count(r => r.FirstTry), seeds),8}  {Pct(done.Length, seeds),6}  {Pct(done.Count(r => r.Stars == 3), done.Length),7}  {Median(times),8:0.0}  {Median(ropes),5:0}  {100 * deaths / Math.Max(1, distance),11:0.00}   {(par is { } p ? $"{p.Seconds,5}  {p.Ropes,5}" : "    -      -")}"));
+        // Where the crashes came, ten units to a bin: the stretch of a level that does the killing.
+        if (showDeaths)
+            Console.WriteLine("       deaths at x: " + string.Join("  ", runs.SelectMany(r => r.DeathsAt).GroupBy(x => (int)MathF.Floor(x / 10) * 10).OrderBy(g => g.Key).Select(g => string.Create(inv, $"{g.Key}:{g.Count()}")))
+                + "   stuck at x: " + string.Join(" ", runs.Where(r => !r.Finished).Select(r => string.Create(inv, $"{r.StuckAt:0}"))));
     }
 }
 return 0;

@@ -64,6 +64,26 @@ public class LevelIdeasTests
         Assert.Empty(inside.Failures);
     }
 
+    [Fact]
+    public void Air_leaves_a_figure_on_a_rope_alone()
+    {
+        using var dir = new TempFolder();
+        using var windy = Level(dir, """{ "kind": "updraft", "x": 20, "y": 20 }""");
+        using var otherDir = new TempFolder();
+        using var calm = Level(otherDir, """{ "kind": "updraft", "x": 200, "y": 20 }""");
+        foreach (var w in new[] { windy, calm })
+        {
+            Grab(w, new Vector2(14, 27));
+            w.Seconds(1);
+            Assert.True(Controller(w).IsInSwing);
+        }
+        var zone = windy.Runtime.FindFirst<WindZone>()!;
+        Assert.InRange(windy.Torso.Transform.Position.X - zone.Transform.Position.X, -zone.Size.X / 2, zone.Size.X / 2);
+        Assert.False(zone.Pushing);
+        Assert.Equal(calm.TorsoBody.Velocity.X, windy.TorsoBody.Velocity.X, 2);
+        Assert.Equal(calm.TorsoBody.Velocity.Y, windy.TorsoBody.Velocity.Y, 2);
+    }
+
     [Theory]
     [InlineData("thin-cloud", false)]
     [InlineData("cloud", true)]

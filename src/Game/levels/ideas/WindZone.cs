@@ -5,8 +5,10 @@ using Cloudhook.Engine.Physics;
 namespace Cloudhook.Game.Levels.Ideas;
 
 /// <summary>
-/// A column of moving air: while the figure's torso is inside the box, every physics step pushes it by
+/// A column of moving air: while the figure's torso is inside the box and flying free, every physics step pushes it by
 /// <see cref="Force"/>. An updraft lifts a figure over a gap no swing would clear; a headwind eats a release's speed.
+/// A figure on a rope is held by it and feels no wind (a push on a roped figure only slackens the rope and snaps it
+/// taut again, which reads as the game misbehaving, not as weather).
 /// Its streaks (children) drift along the force so a player sees which way it blows before flying in.
 /// </summary>
 public sealed class WindZone : Behaviour
@@ -20,6 +22,7 @@ public sealed class WindZone : Behaviour
     /// <summary>How fast the streaks drift, in world units a second, and the height they wrap within.</summary>
     public float StreakSpeed = 6f;
 
+    private readonly RopeHold _rope = new();
     private GameObject? _torso;
     private Body? _body;
     private readonly List<(Transform Streak, Vector2 Home)> _streaks = new();
@@ -40,7 +43,7 @@ public sealed class WindZone : Behaviour
             _body = _torso?.GetComponent<Body>();
         }
         Pushing = false;
-        if (_torso is null || _body is not { IsDynamic: true }) return;
+        if (_torso is null || _body is not { IsDynamic: true } || _rope.Swinging(Runtime)) return;
         Vector2 d = _torso.Transform.Position2 - Transform.Position2;
         if (MathF.Abs(d.X) > Size.X / 2 || MathF.Abs(d.Y) > Size.Y / 2) return;
         _body.AddForce(Force);
