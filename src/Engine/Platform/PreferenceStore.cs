@@ -102,6 +102,8 @@ public sealed class PreferenceStore
 
         var loaded = new List<(string Key, int Value)>();
         var dropped = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new List<string>();
         try
         {
             using var document = JsonDocument.Parse(bytes);
@@ -112,6 +114,7 @@ public sealed class PreferenceStore
             }
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                if (!seen.Add(property.Name) && !repeated.Contains(property.Name)) repeated.Add(property.Name);
                 if (property.Name.Length > 0 && property.Value.ValueKind == JsonValueKind.Number &&
                     property.Value.TryGetInt32(out int value))
                     loaded.Add((property.Name, value));
@@ -129,6 +132,9 @@ public sealed class PreferenceStore
         foreach (var (key, value) in loaded) _values[key] = value;
         foreach (string key in dropped)
             _log.Warning($"Preferences file {FilePath}: dropped '{key}', which is not an integer in the int range.");
+        // The file is still the player's and readable: one word of it, and the next write leaves one of each.
+        if (repeated.Count > 0)
+            _log.Warning($"Preferences file {FilePath} names {string.Join(", ", repeated.Select(k => $"'{k}'"))} more than once; the last value of each is used.");
     }
 
     private void SetAside(string fault)

@@ -126,8 +126,11 @@ public sealed class StarStore
     {
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new List<string>();
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
+            if (!seen.Add(entry.Name) && !repeated.Contains(entry.Name)) repeated.Add(entry.Name);
             var value = entry.Value;
             if (value.ValueKind == JsonValueKind.Number)
             {
@@ -138,5 +141,8 @@ public sealed class StarStore
             _best![entry.Name] = Math.Clamp(stars.GetInt32(), 0, MaxStars);
             if (value.TryGetProperty("seconds", out var s) && s.GetDouble() is > 0 and < MaxSeconds and var seconds) _seconds[entry.Name] = seconds;
         }
+        // Readable all the same: one word of it, and the next write leaves one entry per level.
+        if (repeated.Count > 0)
+            _log.Warning($"Stars file names {string.Join(", ", repeated.Select(l => $"'{l}'"))} more than once; the last entry of each is used.");
     }
 }

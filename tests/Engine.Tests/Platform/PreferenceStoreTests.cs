@@ -133,6 +133,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Keys_named_more_than_once_keep_their_last_value_with_one_warning_that_names_them()
+    {
+        File.WriteAllText(PrefsFile, """
+            { "gameOpenCounter": 3, "remindRating": 1, "gameOpenCounter": 5, "remindRating": 2, "remindRating": 4, "isAppRated": 1 }
+            """);
+
+        var store = Open();
+
+        Assert.Equal((5, 4, 1), (store.GetInt("gameOpenCounter", 0), store.GetInt("remindRating", 0), store.GetInt("isAppRated", 0)));
+        Assert.Equal($"Preferences file {PrefsFile} names 'gameOpenCounter', 'remindRating' more than once; the last value of each is used.",
+            Assert.Single(Warnings).Message);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_and_the_value_kept_for_the_session()
     {
         // A folder that appears where the file should be makes every write fail, on every OS.
