@@ -46,13 +46,14 @@ public static partial class AtomicFile
     /// <summary>
     /// Deletes the temporary files that writers killed mid-write left in <paramref name="folder"/>: only names of
     /// this class's own pattern, and only those whose writing process is gone (another copy of the game may be
-    /// writing right now). Never throws for the file system; returns how many went.
+    /// writing right now). Whatever stands under such a name goes: a folder with what is in it, a link as the link
+    /// alone (what it points at is never touched). Never throws for the file system; returns how many went.
     /// </summary>
     public static int RemoveStaleTemporaries(string folder)
     {
         int removed = 0;
         IEnumerable<string> names;
-        try { names = Directory.EnumerateFiles(folder, ".*.tmp").ToList(); }
+        try { names = Directory.EnumerateFileSystemEntries(folder, ".*.tmp").ToList(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         foreach (string file in names)
         {
@@ -61,7 +62,10 @@ public static partial class AtomicFile
             if (pid == Environment.ProcessId || IsRunning(pid)) continue;
             try
             {
-                File.Delete(file);
+                // A folder's delete takes a link (to a folder, or inside one) as the link alone, never what it
+                // points at.
+                if (Directory.Exists(file)) Directory.Delete(file, recursive: true);
+                else File.Delete(file);
                 removed++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
