@@ -148,7 +148,7 @@ internal sealed class LandscapePainter
     }
 
     /// <summary>A repeatable pseudo-random value in 0..1 for a slot of a layer.</summary>
-    private static float Hash(int slot, int salt)
+    internal static float Hash(int slot, int salt)
     {
         uint h = (uint)slot * 0x9E3779B1u ^ (uint)salt * 0x85EBCA77u;
         h ^= h >> 15;
@@ -169,7 +169,7 @@ internal sealed class LandscapePainter
         {
             float u = (slot + 0.5f) * Slot;
             if (Hash(slot, 3) < 0.35f) continue;
-            float size = 1.4f + 1.4f * Hash(slot, 4);
+            float size = 0.9f + 1.0f * Hash(slot, 4);
             float ground = MidGround + 1.8f * Wave(u / 7f, 5, false) - 0.3f;
             float x = ScreenX(view, MidDrift, u);
             float ppu = view.PixelsPerUnit;

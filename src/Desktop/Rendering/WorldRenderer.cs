@@ -18,6 +18,7 @@ internal sealed class WorldRenderer
     private readonly Triangulator _triangulator = new();
     private readonly IndexBuffer _indices = new();
     private readonly LandscapePainter _landscape = new();
+    private readonly MotionPainter _motion = new();
     private Colour[] _colours = new Colour[64];
 
     private static void DrawSky(Colour top, Colour bottom, Screen screen)
@@ -46,6 +47,7 @@ internal sealed class WorldRenderer
             if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);
             else if (item.Renderer is LineRenderer line) DrawLine(line, view);
         }
+        _motion.Draw(runtime, view);
     }
 
     private void DrawShape(ShapeRenderer shape, in View view)
