@@ -18,6 +18,9 @@ public sealed class MyLevelsPage : Behaviour
     public UiText? Status;
     public UiText? PageLabel;
 
+    /// <summary>The page buttons, shown only when there is more than one page.</summary>
+    public List<GameObject> Paging = new();
+
     private readonly List<GameObject> _rows = new();
     private IReadOnlyList<PlayerLevelEntry> _entries = [];
     private int _page;
@@ -85,6 +88,7 @@ public sealed class MyLevelsPage : Behaviour
         _rows.Clear();
         int pages = Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
         if (PageLabel is not null) PageLabel.Text = _entries.Count > RowsPerPage ? $"{_page + 1} / {pages}" : "";
+        foreach (var arrow in Paging) arrow.SetActive(pages > 1);
         for (int i = 0; i < RowsPerPage; i++)
         {
             int index = _page * RowsPerPage + i;
@@ -104,7 +108,11 @@ public sealed class MyLevelsPage : Behaviour
         var info = Runtime.CreateObject("Info", row);
         Rect(info, new Vector2(0, 0.5f), new Vector2(40, -26), new Vector2(980, 34), new Vector2(0, 0.5f));
         Text(info, Info(entry), 24, "#c8d8f0");
-        if (!entry.Broken) Button(row, "Play", "PLAY", new Vector2(-200, 0), "#ff9a4e", () => Play(entry));
+        if (!entry.Broken)
+        {
+            Button(row, "Play", "PLAY", new Vector2(-200, 0), "#ff9a4e", () => Play(entry));
+            Stars(row, entry.Stars);
+        }
         Button(row, "Edit", "EDIT", new Vector2(-40, 0), "#c8d8f0", () => Edit(entry));
         return row;
     }
@@ -112,9 +120,21 @@ public sealed class MyLevelsPage : Behaviour
     private static string Info(PlayerLevelEntry entry)
     {
         if (entry.Broken) return entry.Problem!.Length > 90 ? entry.Problem[..90] + "..." : entry.Problem;
-        string stars = $"{new string('*', entry.Stars)}{new string('-', StarStore.MaxStars - entry.Stars)}";
         string best = entry.BestSeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"best {s:0.0} s") : "not finished yet";
-        return $"{entry.Name}.json   {best}   stars {stars}   {entry.Level!.Anchors.Count} anchors";
+        return $"{entry.Name}.json   {best}   {entry.Level!.Anchors.Count} anchors";
+    }
+
+    /// <summary>The best stars, lit and dim, as the level select shows them.</summary>
+    private void Stars(GameObject row, int earned)
+    {
+        for (int i = 0; i < StarStore.MaxStars; i++)
+        {
+            var star = Runtime.CreateObject($"Star{i + 1}", row);
+            Rect(star, new Vector2(1, 0.5f), new Vector2(-440 + i * 48, 0), new Vector2(38, 38), new Vector2(0.5f, 0.5f));
+            var image = star.AddComponent<UiImage>();
+            image.Shape = UiShape.Circle;
+            image.Colour = Engine.Graphics.Colour.Parse(i < earned ? "#ffd25e" : "#ffffff30");
+        }
     }
 
     private void Button(GameObject row, string name, string label, Vector2 at, string colour, Action click)

@@ -36,6 +36,9 @@ public sealed class LevelAutoplayer : ITouchDriver
 
     public int Taps { get; private set; }
 
+    /// <summary>The editor is the person's: the bot plays what it hands over, not the editing.</summary>
+    public bool Drives(Runtime runtime) => runtime.FindFirst<Editor.LevelEditor>() is null;
+
     public Vector2? Next(Runtime runtime)
     {
         if (_promptTouch)
