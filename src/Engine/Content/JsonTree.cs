@@ -93,6 +93,8 @@ internal readonly record struct JsonPlace(JsonNode? Parent, string? Key, int Ind
 /// </summary>
 internal sealed class JsonTree
 {
+    private const int ScannedKeys = 16;
+
     private static readonly JsonReaderOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -150,6 +152,9 @@ internal sealed class JsonTree
             case JsonTokenType.StartObject:
             {
                 var node = new JsonNode(JsonKind.Object, place, line);
+                // Past a few keys, repeats are looked for in a set: a scan per key would make a wide object cost
+                // its width squared (300,000 keys, minutes).
+                HashSet<string>? keys = null;
                 while (true)
                 {
                     _at = place;
@@ -161,8 +166,15 @@ internal sealed class JsonTree
                     Next(ref reader);
                     var child = Value(ref reader, childPlace);
                     if (key is null) continue; // reported; a made-up key would only add "unknown key" errors
-                    if (node.Get(key) is not null) _file.Error(child, $"duplicate key '{Shown.Text(key)}'");
-                    else node.Add(key, child);
+                    if (keys?.Contains(key) ?? node.Get(key) is not null)
+                    {
+                        _file.Error(child, $"duplicate key '{Shown.Text(key)}'");
+                        continue;
+                    }
+                    node.Add(key, child);
+                    if (keys is not null) keys.Add(key);
+                    else if (node.Properties.Count == ScannedKeys)
+                        keys = new HashSet<string>(node.Properties.Select(p => p.Key), StringComparer.Ordinal);
                 }
             }
             case JsonTokenType.StartArray:
