@@ -23,10 +23,15 @@ public sealed class ContentException : Exception
     public ContentException(IReadOnlyList<ContentError> errors)
         : base(Describe(errors)) => Errors = errors;
 
+    /// <summary>More than a few screens of errors is one fault repeated, or a file that is no content at all: the
+    /// rest are counted, not printed (all of them are in <see cref="Errors"/>).</summary>
+    public const int MaxListed = 200;
+
     public IReadOnlyList<ContentError> Errors { get; }
 
     private static string Describe(IReadOnlyList<ContentError> errors) =>
         errors.Count == 1
             ? $"Content error: {errors[0]}"
-            : $"{errors.Count} content errors:" + string.Concat(errors.Select(e => "\n  " + e));
+            : $"{errors.Count} content errors:" + string.Concat(errors.Take(MaxListed).Select(e => "\n  " + e))
+              + (errors.Count > MaxListed ? $"\n  ... and {errors.Count - MaxListed} more" : "");
 }
