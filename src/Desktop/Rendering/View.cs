@@ -13,17 +13,20 @@ internal readonly struct View
     {
         Width = screen.Width;
         Height = screen.Height;
+        // What lies above a bottom strip is the view; the strip covers the rest.
+        ViewHeight = screen.ViewHeight;
         PixelsPerUnit = camera.PixelsPerUnit(screen);
         // The camera as drawn: between its last two physics steps, like everything it looks at.
         Vector3 c = camera.Transform.DrawnPosition;
         CentreX = c.X;
         CentreY = c.Y;
         HalfWidth = Width / 2f / PixelsPerUnit;
-        HalfHeight = Height / 2f / PixelsPerUnit;
+        HalfHeight = ViewHeight / 2f / PixelsPerUnit;
     }
 
     public int Width { get; }
     public int Height { get; }
+    public float ViewHeight { get; }
     public float PixelsPerUnit { get; }
     public float CentreX { get; }
     public float CentreY { get; }
@@ -33,7 +36,7 @@ internal readonly struct View
     public float HalfHeight { get; }
 
     public Vector2 ToPixels(float worldX, float worldY) =>
-        new(Width / 2f + (worldX - CentreX) * PixelsPerUnit, Height / 2f - (worldY - CentreY) * PixelsPerUnit);
+        new(Width / 2f + (worldX - CentreX) * PixelsPerUnit, ViewHeight / 2f - (worldY - CentreY) * PixelsPerUnit);
 
     /// <summary>Whether a circle of world radius <paramref name="radius"/> around a world point can touch the view.</summary>
     public bool MaySee(float x, float y, float radius) =>

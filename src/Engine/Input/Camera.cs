@@ -68,15 +68,18 @@ public sealed class Camera : Component
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.Position;
-        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, screen.Height / 2f + (world.Y - c.Y) * ppu);
+        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
     }
+
+    /// <summary>The screen height (pixels from the lower-left) of the view's centre: the middle of what lies above any bottom strip.</summary>
+    private static float CentreY(Screen screen) => screen.BottomInset + screen.ViewHeight / 2f;
 
     /// <summary>Where a world point shows on screen in the frame as drawn (see <see cref="Transform.DrawnPosition"/>): for looks that ride on the world.</summary>
     public Vector2 DrawnWorldToScreen(Vector2 world, Screen screen)
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.DrawnPosition;
-        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, screen.Height / 2f + (world.Y - c.Y) * ppu);
+        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
     }
 
     /// <summary>The world point under a screen point (pixels from the lower-left), at depth 0.</summary>
@@ -84,15 +87,15 @@ public sealed class Camera : Component
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.Position;
-        return new Vector3(c.X + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - screen.Height / 2f) / ppu, 0);
+        return new Vector3(c.X + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - CentreY(screen)) / ppu, 0);
     }
 
-    public float PixelsPerUnit(Screen screen) => screen.Height / (2f * ViewHalfHeight(screen));
+    public float PixelsPerUnit(Screen screen) => screen.ViewHeight / (2f * ViewHalfHeight(screen));
 
     /// <summary>Half the height shown on this screen, in world units: <see cref="OrthographicSize"/> within the width rules.</summary>
     public float ViewHalfHeight(Screen screen)
     {
-        float aspect = screen.Width / (float)screen.Height;
+        float aspect = screen.Width / screen.ViewHeight;
         float half = Math.Max(0.01f, OrthographicSize);
         if (FitAspect > 0 && aspect < FitAspect) half *= FitAspect / aspect;
         if (MaxVisibleWidth > 0) half = Math.Min(half, MaxVisibleWidth / 2f / aspect);
@@ -101,5 +104,5 @@ public sealed class Camera : Component
         return half;
     }
 
-    public float HalfWidth(Screen screen) => ViewHalfHeight(screen) * screen.Width / screen.Height;
+    public float HalfWidth(Screen screen) => ViewHalfHeight(screen) * screen.Width / screen.ViewHeight;
 }

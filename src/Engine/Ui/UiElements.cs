@@ -16,6 +16,9 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases with a higher order draw over lower ones (the test ads draw over everything).</summary>
     public int SortOrder;
+
+    /// <summary>Lays out over the whole screen, a bottom strip's pixels included (the strip itself, full-screen ads).</summary>
+    public bool WholeScreen;
 }
 
 /// <summary>A UI element's box: anchored to a point of its parent's box, offset in canvas units.</summary>

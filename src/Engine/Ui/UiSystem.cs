@@ -51,9 +51,16 @@ public sealed class UiSystem
     /// </summary>
     public float Scale(Canvas canvas) => Math.Min(
         _runtime.Screen.Width / Math.Max(1f, canvas.ReferenceWidth),
-        _runtime.Screen.Height / Math.Max(1f, canvas.ReferenceHeight));
+        CanvasRect(canvas).Height / Math.Max(1f, canvas.ReferenceHeight));
 
-    public ScreenRect CanvasRect(Canvas canvas) => new(0, 0, _runtime.Screen.Width, _runtime.Screen.Height);
+    /// <summary>The whole screen for a canvas that asks for it, else what lies above any bottom strip.</summary>
+    public ScreenRect CanvasRect(Canvas canvas)
+    {
+        var screen = _runtime.Screen;
+        return canvas.WholeScreen
+            ? new ScreenRect(0, 0, screen.Width, screen.Height)
+            : new ScreenRect(0, screen.BottomInset, screen.Width, screen.ViewHeight);
+    }
 
     /// <summary>The element's box on screen, composed up through its parents to its canvas.</summary>
     public ScreenRect Layout(GameObject obj)

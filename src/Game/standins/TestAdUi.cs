@@ -33,7 +33,7 @@ internal static class TestAdUi
     /// <summary>A full-screen dark backdrop with a rounded card in the middle; returns the card.</summary>
     public static GameObject Card(GameObject root, Vector2 size)
     {
-        root.AddComponent(new Canvas { SortOrder = CardSortOrder });
+        root.AddComponent(new Canvas { SortOrder = CardSortOrder, WholeScreen = true });
         Child(root, "Backdrop", new UiRect { Stretch = true }).AddComponent(new UiImage { Colour = Backdrop });
         var card = Child(root, "Card", new UiRect { Size = size });
         card.AddComponent(new UiImage { Colour = CardColour, Shape = UiShape.Rounded, CornerRadius = 36 });

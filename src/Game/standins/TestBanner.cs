@@ -36,5 +36,10 @@ public sealed class TestBanner
         strip.Fit();
     }
 
-    public void Hide() => Strip?.GameObject.SetActive(false);
+    public void Hide()
+    {
+        if (Strip is not { } strip) return;
+        strip.GameObject.SetActive(false);
+        strip.GiveBackRoom();
+    }
 }

@@ -8,6 +8,9 @@ namespace Cloudhook.Game.Standins;
 /// <summary>
 /// The test banner along the bottom edge of the screen. It never covers a control: each frame it sits below the
 /// lowest control on screen, thinner when one reaches into its band, and out of sight when one touches the edge.
+/// While it shows it keeps its pixels for itself (<see cref="Engine.Input.Screen.BottomInset"/>): the world and every other
+/// screen are laid out above it, so it covers neither the play nor any text, and the controls it first made room
+/// under rise with the rest, leaving it its full height.
 /// </summary>
 public sealed class TestBannerStrip : Behaviour
 {
@@ -32,7 +35,7 @@ public sealed class TestBannerStrip : Behaviour
         var root = runtime.CreateObject(name);
         runtime.KeepOnLoad(root);
         var strip = root.AddComponent(new TestBannerStrip());
-        strip._canvas = root.AddComponent(new Canvas { SortOrder = TestAdUi.BannerSortOrder });
+        strip._canvas = root.AddComponent(new Canvas { SortOrder = TestAdUi.BannerSortOrder, WholeScreen = true });
         var panel = TestAdUi.Child(root, "Strip", new UiRect { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0) });
         strip._rect = panel.GetComponent<UiRect>()!;
         panel.AddComponent(new UiImage { Colour = Colour.Parse("#f4f1e8"), Shape = UiShape.Rect });
@@ -63,5 +66,11 @@ public sealed class TestBannerStrip : Behaviour
         if (Panel.ActiveSelf != fits) Panel.SetActive(fits);
         _rect.Size = new Vector2(Runtime.Screen.Width / scale, height);
         _label.FontSize = MathF.Min(40f, height * 0.5f);
+        Runtime.Screen.SetBottomInset(this, fits && GameObject.ActiveInHierarchy ? height * scale : 0);
     }
+
+    /// <summary>Gives the strip's pixels back to the game (the banner is hidden or gone).</summary>
+    public void GiveBackRoom() => Runtime.Screen.SetBottomInset(this, 0);
+
+    public override void OnDestroy() => GiveBackRoom();
 }

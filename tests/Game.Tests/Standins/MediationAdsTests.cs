@@ -95,7 +95,7 @@ public class MediationAdsTests
 
     [Theory]
     [InlineData(200f, 90f)]  // clear of the band: full height
-    [InlineData(50f, 50f)]   // reaching into the band: the strip ends where the control begins
+    [InlineData(50f, 90f)]   // reaching into the band: the strip first ends where the control begins, then the control rises with the view above it
     [InlineData(10f, 0f)]    // almost at the edge: no room for a banner at all
     public void The_banner_strip_never_covers_a_control(float controlBottom, float expectedHeight)
     {
@@ -108,12 +108,14 @@ public class MediationAdsTests
 
         var ads = Loaded(w);
         ads.Show(MediationAdType.BottomBanner);
-        w.Frames(1);
+        w.Frames(3);
         var strip = ads.BannerStrip!;
         var stripBox = w.Runtime.Ui.Layout(strip.Panel);
-        float scale = w.Runtime.Ui.Scale(screens.GetComponent<Canvas>()!);
+        float scale = w.Runtime.Ui.Scale(strip.GameObject.GetComponent<Canvas>()!);
         Assert.Equal(expectedHeight > 0, strip.IsDrawn);
         if (strip.IsDrawn) Assert.Equal(expectedHeight * scale, stripBox.Height, 3);
+        // The strip's pixels are the strip's: the game's screens and the world lie above them.
+        Assert.Equal(strip.IsDrawn ? stripBox.Height : 0, w.Runtime.Screen.BottomInset, 3);
 
         // Whatever the game shows, no drawn strip overlaps a control: the pause screen's and the end card's included.
         foreach (var path in new[] { "HUD/PauseScreen", "HUD/EndScreen", "HUD/GoCanvas" })
@@ -129,6 +131,37 @@ public class MediationAdsTests
             }
         }
         Assert.Empty(w.Failures);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(3840, 1080)]
+    public void While_the_banner_shows_the_play_view_and_every_label_sit_above_it(int width, int height)
+    {
+        using var w = World(readyDelay: 0f);
+        w.Runtime.Screen.Resize(width, height);
+        var ads = Loaded(w);
+        ads.Show(MediationAdType.BottomBanner);
+        w.Frames(3);
+        var strip = ads.BannerStrip!;
+        Assert.True(strip.IsDrawn);
+        float top = w.Runtime.Ui.Layout(strip.Panel).Height;
+        var camera = w.Runtime.MainCamera!;
+        // The lowest world point in view shows at the strip's top edge, not under it.
+        var c = camera.Transform.Position;
+        Vector2 bottom = camera.WorldToScreen(new Vector2(c.X, c.Y - camera.ViewHalfHeight(w.Runtime.Screen)), w.Runtime.Screen);
+        Assert.Equal(top, bottom.Y, 2);
+        foreach (var label in w.Runtime.FindAll<UiText>().Where(t => t.GameObject.ActiveInHierarchy && !strip.GameObject.SelfAndDescendants().Contains(t.GameObject)))
+        {
+            var box = w.Runtime.Ui.Layout(label.GameObject);
+            Assert.True(box.Y >= top - 0.01f, $"{label.GameObject.Path} at {box} under the strip's top {top}");
+        }
+
+        ads.Hide(MediationAdType.BottomBanner);
+        w.Frames(1);
+        Assert.Equal(0f, w.Runtime.Screen.BottomInset);
+        Assert.Equal(0f, camera.WorldToScreen(new Vector2(c.X, c.Y - camera.ViewHalfHeight(w.Runtime.Screen)), w.Runtime.Screen).Y, 2);
     }
 
     [Fact]
