@@ -12,11 +12,14 @@ internal static class NearMatches
         var found = new List<(string Name, int Distance)>();
         if (wanted.Length > MaxLength) return [];
         int allowed = Math.Max(1, wanted.Length / 3);
+        // Three rows of the table, for the longest candidate the length rule below lets through.
+        int width = MaxLength + MaxLength / 3 + 1;
+        Span<int> rows = stackalloc int[3 * width];
         foreach (string candidate in candidates)
         {
             // The distance is at least the difference in length, so most candidates go without a comparison.
             if (candidate == wanted || Math.Abs(candidate.Length - wanted.Length) > allowed) continue;
-            int distance = Distance(wanted, candidate);
+            int distance = Distance(wanted, candidate, rows[..width], rows.Slice(width, width), rows[(2 * width)..]);
             if (distance <= allowed && !found.Exists(f => f.Name == candidate)) found.Add((candidate, distance));
         }
         return found
@@ -36,13 +39,10 @@ internal static class NearMatches
 
     /// <summary>Edits between the two ignoring case (0 for the same name in another case); <see cref="Find"/> has
     /// made sure both are short.</summary>
-    private static int Distance(string a, string b)
+    private static int Distance(string a, string b, Span<int> before, Span<int> previous, Span<int> current)
     {
         // Optimal string alignment: a swapped pair of letters ("Restrat") counts as one edit. Only three rows of the
         // table are ever needed.
-        var before = new int[b.Length + 1];
-        var previous = new int[b.Length + 1];
-        var current = new int[b.Length + 1];
         for (int j = 0; j <= b.Length; j++) previous[j] = j;
         for (int i = 1; i <= a.Length; i++)
         {
