@@ -42,6 +42,9 @@ public static class LevelSession
         while (runtime.Clock.RealTime < end)
         {
             host.Frame();
+            // Read before looking for a new attempt: the last level's finish loads the menu in the same frame.
+            if (score is { Finished: true })
+                return new Sitting(true, deaths, score.Seconds, score.Ropes, score.Earned, distance + finishX, deathsAt);
             if (controller is not { IsAlive: true })
             {
                 // A new attempt: the crash reloaded the scene.

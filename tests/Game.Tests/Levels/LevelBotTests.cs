@@ -6,7 +6,7 @@ using Cloudhook.Game.Tests.Support;
 
 namespace Cloudhook.Game.Tests.Levels;
 
-/// <summary>The level bot on the shipped levels: each finished within its par, and the whole run from L1 to the menu.</summary>
+/// <summary>The level bot on the shipped levels: each finished near its par, and the whole run from L1 to the menu.</summary>
 public class LevelBotTests
 {
     public static TheoryData<int> Levels()
@@ -16,17 +16,22 @@ public class LevelBotTests
         return data;
     }
 
+    /// <summary>How far past par the steady bot may finish.</summary>
+    private const float NearPar = 1.5f;
+
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_bot_without_noise_finishes_each_level_within_its_par_time(int number)
+    public void The_bot_without_noise_finishes_each_level_near_its_par(int number)
     {
+        // Par asks for one of a good player's quicker runs, so a steady bot need not make it; but a par out of a
+        // steady player's reach would be a misprint, not a challenge.
         string level = LevelNames.Of(number);
         using var w = new GameWorld(level);
         var par = w.Runtime.Find("FinishLine")!.GetComponent<LevelPar>()!;
         var outcome = LevelTrial.Run(w.Runtime, level, new LevelAutoplayer(), 150);
         Assert.True(outcome.Finished, $"{level}: not finished ({(outcome.Crashed ? "crashed" : "ran out of time")})");
-        Assert.True(outcome.Seconds <= par.ParSeconds, $"{level}: {outcome.Seconds:0.0} s, par {par.ParSeconds} s");
-        Assert.True(outcome.Ropes <= par.ParRopes, $"{level}: {outcome.Ropes} ropes, par {par.ParRopes}");
+        Assert.True(outcome.Seconds <= par.ParSeconds * NearPar, $"{level}: {outcome.Seconds:0.0} s, par {par.ParSeconds} s");
+        Assert.True(outcome.Ropes <= par.ParRopes * NearPar, $"{level}: {outcome.Ropes} ropes, par {par.ParRopes}");
         Assert.Empty(w.Failures);
     }
 

@@ -46,22 +46,43 @@ public class LevelIdeasTests
     [InlineData("headwind", -1f, 0f)]
     public void Air_pushes_the_figure_its_way_only_while_the_torso_is_inside(string kind, float wayX, float wayY)
     {
-        // The starting jump is the same in both skies; only one has air where the figure flies.
+        // The starting jump is the same in both skies; only one has air where the figure comes down, 1.5 to 2.5 s in.
         using var dir = new TempFolder();
-        using var inside = Level(dir, $$"""{ "kind": "{{kind}}", "x": 4, "y": 20 }""");
+        using var inside = Level(dir, $$"""{ "kind": "{{kind}}", "x": 16, "y": 20 }""");
         using var otherDir = new TempFolder();
         using var away = Level(otherDir, $$"""{ "kind": "{{kind}}", "x": 200, "y": 20 }""");
         foreach (var w in new[] { inside, away })
         {
             w.Frames(1);
             w.Tap(w.OpenSky);
-            w.Seconds(0.6);
+            w.Seconds(2.5);
         }
         Vector2 gained = inside.TorsoBody.Velocity - away.TorsoBody.Velocity;
         Assert.True(Vector2.Dot(gained, new Vector2(wayX, wayY)) > 2f, $"{kind}: velocity {inside.TorsoBody.Velocity} against {away.TorsoBody.Velocity} without it");
         Assert.True(MathF.Abs(Vector2.Dot(gained, new Vector2(wayY, -wayX))) < Vector2.Dot(gained, new Vector2(wayX, wayY)), $"{kind} pushes mostly its own way: {gained}");
         Assert.False(away.Runtime.FindFirst<WindZone>()!.Pushing);
         Assert.Empty(inside.Failures);
+    }
+
+    [Fact]
+    public void An_updraft_lifts_a_figure_up_to_the_airs_own_speed_and_no_faster()
+    {
+        using var dir = new TempFolder();
+        using var w = Level(dir, """{ "kind": "updraft", "x": 4, "y": 20 }""");
+        var zone = w.Runtime.FindFirst<WindZone>()!;
+        w.Frames(1);
+        w.Tap(w.OpenSky);
+        bool pushedFaster = false, pushedSlower = false;
+        for (int i = 0; i < 60 && MathF.Abs(w.Torso.Transform.Position.X - 4) < zone.Size.X / 2; i++)
+        {
+            w.Step();
+            float rising = w.TorsoBody.Velocity.Y;
+            if (zone.Pushing && rising > zone.AirSpeed + 0.5f) pushedFaster = true;
+            if (zone.Pushing && rising < zone.AirSpeed) pushedSlower = true;
+        }
+        // The jump rises faster than the air at first: no push then; once it slows below the air, the air takes it.
+        Assert.False(pushedFaster);
+        Assert.True(pushedSlower);
     }
 
     [Fact]

@@ -16,8 +16,15 @@ public sealed class WindZone : Behaviour
     /// <summary>Width and height of the air column, in world units, centred on the object.</summary>
     public Vector2 Size = new(12, 40);
 
-    /// <summary>Push on the torso per physics step while inside (newtons, world axes).</summary>
+    /// <summary>The most the air pushes the torso per physics step while inside (newtons, world axes).</summary>
     public Vector2 Force = new(0, 30);
+
+    /// <summary>
+    /// The air's own speed (world units a second, along <see cref="Force"/>): the push is whole on a figure still or
+    /// moving against the air and fades to nothing as the figure reaches the air's speed, so an updraft carries a
+    /// figure up gently instead of flinging it off the top of the screen.
+    /// </summary>
+    public float AirSpeed = 6f;
 
     /// <summary>How fast the streaks drift, in world units a second, and the height they wrap within.</summary>
     public float StreakSpeed = 6f;
@@ -46,7 +53,10 @@ public sealed class WindZone : Behaviour
         if (_torso is null || _body is not { IsDynamic: true } || _rope.Swinging(Runtime)) return;
         Vector2 d = _torso.Transform.Position2 - Transform.Position2;
         if (MathF.Abs(d.X) > Size.X / 2 || MathF.Abs(d.Y) > Size.Y / 2) return;
-        _body.AddForce(Force);
+        float along = Vector2.Dot(_body.Velocity, Vector2.Normalize(Force));
+        float share = Math.Clamp((AirSpeed - along) / Math.Max(0.01f, AirSpeed), 0f, 1f);
+        if (share <= 0f) return;
+        _body.AddForce(Force * share);
         Pushing = true;
     }
 
