@@ -46,7 +46,6 @@ internal sealed class PointerInput : IDisposable
             _touches[count++] = ToEngine(p, pixelsPerUnit, drawableHeight);
         }
         input.SetTouches(_touches.AsSpan(0, count));
-        input.SetHover(Raylib.IsCursorOnScreen() ? ToEngine(mouse, pixelsPerUnit, drawableHeight) : null);
     }
 
     /// <summary>A click raylib never reported came since the last frame: it is a touch for this one frame.</summary>

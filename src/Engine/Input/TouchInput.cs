@@ -77,14 +77,6 @@ public sealed class TouchInput
         foreach (var t in touches) _next.Add(t);
     }
 
-    /// <summary>
-    /// Where a pointer rests over the screen without pressing (a mouse), or null (no pointer, a touch screen, a
-    /// script): what a press there would do can be shown before it is made. The host states it every frame.
-    /// </summary>
-    public Vector2? Hover { get; private set; }
-
-    public void SetHover(Vector2? point) => Hover = point;
-
     public void SetSingleTouch(Vector2? touch)
     {
         _next.Clear();

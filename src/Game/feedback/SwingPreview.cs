@@ -69,7 +69,7 @@ public sealed class SwingPreview : Behaviour
         var arm = rig.CurrentHand ? rig.Rarm : rig.Larm;
         if (arm is not { IsAlive: true }) return null;
 
-        Vector2? screen = Runtime.Input.Hover;
+        Vector2? screen = Runtime.Edits.Pointer;
         if (screen is { } h)
         {
             // The corner under the pause button takes no taps.

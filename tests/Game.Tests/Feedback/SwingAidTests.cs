@@ -12,6 +12,9 @@ public class SwingAidTests
 {
     private static SwingPreview Preview(GameWorld w) => w.Runtime.FindFirst<SwingPreview>()!;
 
+    /// <summary>The mouse rests at a screen point (null: no pointer) from the next frame on.</summary>
+    private static void Hover(GameWorld w, Vector2? screen) => w.Runtime.Edits.PointAt(screen);
+
     private static Vector2 Screen(GameWorld w, Vector2 world) => w.Runtime.MainCamera!.WorldToScreen(world, w.Runtime.Screen);
 
     /// <summary>Jumps and runs until the figure is in free flight, falling, below <paramref name="belowY"/>.</summary>
@@ -31,10 +34,10 @@ public class SwingAidTests
         Vector2 aim = cloud.Transform.Position2 + new Vector2(0.5f, 0);
         var preview = Preview(w);
 
-        w.Runtime.Input.SetHover(Screen(w, aim));
+        Hover(w, Screen(w, aim));
         w.Frames(1);
         // The camera follows the figure after the frame's updates: the point under the pointer is read through it as it is now.
-        var under = w.Runtime.MainCamera!.ScreenToWorld(w.Runtime.Input.Hover!.Value, w.Runtime.Screen);
+        var under = w.Runtime.MainCamera!.ScreenToWorld(w.Runtime.Edits.Pointer!.Value, w.Runtime.Screen);
         aim = new Vector2(under.X, under.Y);
         Assert.True(preview.Target!.ActiveSelf);
         Assert.True(Vector2.Distance(preview.Target.Transform.Position2, aim) < 0.01f);
@@ -57,7 +60,7 @@ public class SwingAidTests
         // Over open sky nothing would be caught.
         w.Tap(w.OpenSky);
         w.RunUntil(() => !c.IsInSwing, 1, "the rope lets go");
-        w.Runtime.Input.SetHover(new Vector2(w.Runtime.Screen.Width * 0.5f, w.Runtime.Screen.Height * 0.05f));
+        Hover(w, new Vector2(w.Runtime.Screen.Width * 0.5f, w.Runtime.Screen.Height * 0.05f));
         w.Frames(2);
         Assert.False(preview.Target.ActiveSelf);
         Assert.All(preview.Arc.Points, p => Assert.Equal(Vector3.Zero, p));
@@ -71,7 +74,7 @@ public class SwingAidTests
         var torso = w.Torso.Transform.Position2;
         var far = w.Runtime.Instantiate(w.Runtime.FindTemplate("Cloud")!, new Vector3(torso.X + 40, torso.Y + 6, 1));
         var preview = Preview(w);
-        w.Runtime.Input.SetHover(Screen(w, far.Transform.Position2));
+        Hover(w, Screen(w, far.Transform.Position2));
         w.Frames(1);
         var terrain = w.Runtime.FindFirst<TerrainGenerator>()!;
         Assert.True(preview.Lowest!.Transform.Position.Y < terrain.HeightAt(preview.Lowest.Transform.Position.X));
@@ -151,7 +154,7 @@ public class SwingAidTests
         for (int frame = 0; frame < 60 * 40; frame++)
         {
             // A mouse that wanders over the screen, so the hover path runs as well as the hook key's.
-            a.Runtime.Input.SetHover(frame % 240 < 120 ? null : new Vector2(a.Runtime.Screen.Width * (frame % 97) / 97f, a.Runtime.Screen.Height * 0.7f));
+            Hover(a, frame % 240 < 120 ? null : new Vector2(a.Runtime.Screen.Width * (frame % 97) / 97f, a.Runtime.Screen.Height * 0.7f));
             a.Frames(1);
             b.Frames(1);
             if (preview.Target!.ActiveSelf) shown++;
