@@ -109,7 +109,7 @@ public static class Cli
         // the world only needs its audio backend and first scene once both are there.
         var prepared = Task.Run(() =>
         {
-            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720) with { Windowed = true }, log: log);
+            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720) with { Windowed = true, Calendar = new SystemCalendar() }, log: log);
             return (runtime, trace: HeadlessRunner.OpenTrace(options, runtime));
         });
         using var stop = new CancellationTokenSource();

@@ -35,6 +35,9 @@ public sealed record GameOptions
 
     /// <summary>The environment that overrides settings; null reads the process environment.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
+
+    /// <summary>What day it is (the daily sky's): the window's host gives the machine's; null is a fixed day.</summary>
+    public ICalendar? Calendar { get; init; }
 }
 
 /// <summary>
@@ -108,6 +111,7 @@ public static class GameSetup
         if (levels is not null) runtime.AddService(new OwnLevels(runtime, levels, contentDir));
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
+        runtime.AddService(options.Calendar ?? new FixedCalendar(FixedCalendar.HeadlessDay));
         if (dataFolder.Exposure is { } exposure) runtime.Log.Warning(exposure);
         foreach (string warning in settingsWarnings) runtime.Log.Warning(warning);
         runtime.AddService<IUrlOpener>(options.Windowed ? new UrlOpener(runtime.Log) : new RecordingUrlOpener());

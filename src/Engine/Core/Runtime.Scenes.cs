@@ -15,6 +15,12 @@ public sealed partial class Runtime
     /// <summary>Raised after a scene has been built and awoken.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised when a scene is about to be built: the old one is gone and nothing of the new one exists yet.</summary>
+    public event Action<string>? SceneBuilding;
+
+    /// <summary>The scene that was active before this one ("" for the first).</summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     public void KeepOnLoad(GameObject obj)
     {
         if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
@@ -43,8 +49,10 @@ public sealed partial class Runtime
             if (o.Transform.Parent is null && !o.KeepOnLoad) Destroy(o);
         ProcessDestroys();
         _mainCamera = null;
+        PreviousSceneName = ActiveSceneName;
         ActiveSceneName = name;
         SceneLoads++;
+        SceneBuilding?.Invoke(name);
         IReadOnlyList<GameObject> roots;
         _building++;
         try { roots = source.BuildScene(name, this); }

@@ -48,6 +48,12 @@ public sealed partial class Runtime
     public AudioSystem Audio { get; }
     public GameRandom Random { get; private set; }
 
+    /// <summary>
+    /// Starts the world's random draws over from <paramref name="seed"/>: what is drawn from here on is what any world
+    /// with that seed draws (a sky every player shares). Meant for the moment before a scene is built.
+    /// </summary>
+    public void Reseed(long seed) => Random = new GameRandom(seed);
+
     /// <summary>Where a host draws things between physics steps.</summary>
     public DrawnMotion Motion { get; }
 

@@ -40,7 +40,8 @@ public sealed class GhostRun : Behaviour
 
     public override void Start()
     {
-        _scene = Runtime.ActiveSceneName;
+        // The day's sky has a ghost of its own, the day's best.
+        _scene = Runtime.GetService<DailySky>()?.GhostKey ?? Runtime.ActiveSceneName;
         _store = Runtime.GetService<GhostStore>();
         _best = _store?.Load(_scene);
         bool hidden = Runtime.GetService<PlayerOptions>()?.HideGhost ?? false;

@@ -50,6 +50,7 @@ public sealed class InstantRetry : Behaviour
     private void ScoreTheRun()
     {
         if (Runtime.FindFirst<SwingScript>() is not { } run) return;
+        Runtime.GetService<DailySky>()?.RecordScore(run.CurrentScore);
         var store = Runtime.GetService<SaveStore>();
         if (store is null) return;
         store.Configure();

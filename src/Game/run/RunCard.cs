@@ -24,6 +24,9 @@ public sealed class RunCard : Behaviour
     /// <summary>The reason line the card shows by default ("TIME RAN OUT").</summary>
     public UiText? Reason;
 
+    /// <summary>The daily sky's line (today's best, the streak); shown on a daily run only.</summary>
+    public UiText? DailyLine;
+
     public const string DeclinedReason = "NO THANKS: THE RUN ENDS HERE";
 
     public override void Start()
@@ -37,6 +40,13 @@ public sealed class RunCard : Behaviour
             int longest = SwingRules.RoundUp(Tally?.LongestSwing ?? 0);
             label.Text = string.Create(CultureInfo.InvariantCulture,
                 $"DISTANCE {distance}    BEST {best}    ROPES {ropes}    LONGEST SWING {longest}");
+        }
+        if (Runtime.GetService<DailySky>() is { ActiveDay: { } day } daily && DailyLine is not null)
+        {
+            daily.RecordScore(SS.CurrentScore);
+            DailyLine.Text = string.Create(CultureInfo.InvariantCulture,
+                $"DAILY SKY {day:d MMM} · BEST TODAY {daily.BestToday} · STREAK {daily.Streak} {(daily.Streak == 1 ? "DAY" : "DAYS")}").ToUpperInvariant();
+            DailyLine.GameObject.SetActive(true);
         }
         // The offer is removed as it ends; what it knew of its end is still there to read.
         if (Offer is { Declined: true } && Reason is not null) Reason.Text = DeclinedReason;
