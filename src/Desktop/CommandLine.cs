@@ -44,10 +44,11 @@ public static class CommandLine
           --headless          no window, no audio; simulated clock at 60 frames per second, as fast as the machine goes
           --seconds S         stop after S seconds (headless: simulated, window: real); required with --headless
           --size WxH          screen size in pixels (headless) or window size (default 1920x1080 / 1280x720)
-          --input FILE        scripted input: lines "T press X Y", "T press-world X Y", "T release", "T key NAME";
-                              T in seconds, X Y pixels from the lower-left or world units; keys: space, enter,
-                              up, down, left, right, pad-a, retry, escape; '#' comments
-          --record FILE       write the touches and keys of this run (the player's or the bot's) as an --input
+          --input FILE        scripted input: lines "T press X Y", "T press-world X Y", "T release", "T key NAME",
+                              "T point X Y" (the mouse resting there); T in seconds, X Y pixels from the lower-left
+                              or world units; keys: space, enter, up, down, left, right, pad-a, retry, escape;
+                              '#' comments
+          --record FILE       write the touches, pointer and keys of this run (the player's or the bot's) as an --input
                               file; replay it with the same --seed (and --scene, --size) to play the same run.
                               The window runs on a steady 60 frames per second clock while it records
           --autoplay          let the bot play (taps like a player would)

@@ -6,8 +6,8 @@ using Cloudhook.Engine.Input;
 namespace Cloudhook.Engine.Hosting;
 
 /// <summary>
-/// Writes what a host fed the game as an input script (<see cref="InputScript"/>): every change of the touch, every
-/// key press and back press, stamped with the real time at the start of the frame it went into. The stamps and
+/// Writes what a host fed the game as an input script (<see cref="InputScript"/>): every change of the touch and of
+/// the resting pointer, every key press and back press, stamped with the real time at the start of the frame it went into. The stamps and
 /// points are written so they read back to the very same values, so a replay with the same seed and frame length
 /// feeds the same frames the same input.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter _out;
     private Vector2? _touch;
+    private Vector2? _pointer;
     private int _lines;
     private Runtime? _runtime;
 
@@ -38,6 +39,12 @@ public sealed class InputRecorder : IDisposable
         uint keys = runtime.Keys.Pending;
         for (int k = 0; keys != 0; k++, keys >>= 1)
             if ((keys & 1) != 0) Write(t, $"key {KeyInput.Name((Key)k)}");
+        Vector2? pointer = runtime.Edits.PendingPointer;
+        if (pointer != _pointer)
+        {
+            _pointer = pointer;
+            Write(t, pointer is { } at ? $"point {Number(at.X)} {Number(at.Y)}" : "point none");
+        }
         Vector2? touch = runtime.Input.PendingTouch;
         if (touch == _touch) return;
         _touch = touch;

@@ -9,11 +9,12 @@ namespace Cloudhook.Engine.Hosting;
 /// Scripted touches, one per line: "T press X Y" (screen pixels from the lower-left), "T press-world X Y" (world
 /// units through the main camera at that moment) or "T release", with T in seconds of real time; '#' starts a comment.
 /// A press holds until the next release or press. "T key NAME" presses a key once (space, enter, up, down, left,
-/// right, pad-a, retry, or escape for the back control).
+/// right, pad-a, retry, or escape for the back control). "T point X Y" rests the mouse pointer there (pixels from the
+/// lower-left) and "T point none" takes it off the screen, so what showed under a player's pointer shows again.
 /// </summary>
 public sealed class InputScript : ITouchDriver
 {
-    public enum Kind { Press, PressWorld, Release, Key, Back }
+    public enum Kind { Press, PressWorld, Release, Key, Back, Point, PointGone }
 
     /// <param name="Key">The key of a <see cref="Kind.Key"/> command.</param>
     public readonly record struct Command(double Time, Kind Kind, Vector2 Point, Key Key = default);
@@ -52,6 +53,15 @@ public sealed class InputScript : ITouchDriver
                 throw new FormatException($"{where}: expected a time in seconds (>= 0) first, got '{parts[0]}'");
             switch (parts[1..])
             {
+                case ["point", "none"]:
+                    commands.Add(new Command(t, Kind.PointGone, default));
+                    break;
+                case ["point", var px, var py]:
+                    if (!TryNumber(px, out double pointX) || !TryNumber(py, out double pointY)
+                        || Math.Abs(pointX) > MaxCoordinate || Math.Abs(pointY) > MaxCoordinate)
+                        throw new FormatException($"{where}: expected two numbers (pixels) or 'none' after 'point'");
+                    commands.Add(new Command(t, Kind.Point, new Vector2((float)pointX, (float)pointY)));
+                    break;
                 case ["release"]:
                     commands.Add(new Command(t, Kind.Release, default));
                     break;
@@ -73,7 +83,7 @@ public sealed class InputScript : ITouchDriver
                     commands.Add(new Command(t, verb == "press" ? Kind.Press : Kind.PressWorld, new Vector2((float)x, (float)y)));
                     break;
                 default:
-                    throw new FormatException($"{where}: expected 'T press X Y', 'T press-world X Y', 'T release' or 'T key NAME'");
+                    throw new FormatException($"{where}: expected 'T press X Y', 'T press-world X Y', 'T release', 'T key NAME' or 'T point X Y'");
             }
         }
         return new InputScript(commands);
@@ -92,6 +102,8 @@ public sealed class InputScript : ITouchDriver
             var c = _commands[_next++];
             if (c.Kind == Kind.Key) { runtime.Keys.Press(c.Key); continue; }
             if (c.Kind == Kind.Back) { runtime.Input.PressBack(); continue; }
+            if (c.Kind == Kind.Point) { runtime.Edits.PointAt(c.Point); continue; }
+            if (c.Kind == Kind.PointGone) { runtime.Edits.PointAt(null); continue; }
             _held = c.Kind == Kind.Release ? null : c;
             if (_held is not null) pressedThisPoll = _held;
         }

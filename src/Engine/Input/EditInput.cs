@@ -61,6 +61,9 @@ public sealed class EditInput
 
     public void PointAt(Vector2? pointer) => _pointerPending = pointer;
 
+    /// <summary>Where the host put the pointer for the coming frame (for recording what was fed).</summary>
+    public Vector2? PendingPointer => _pointerPending;
+
     /// <summary>Whether <paramref name="key"/> went down this frame with exactly these modifiers.</summary>
     public bool PressedThisFrame(EditKey key, bool control = false, bool shift = false)
     {

@@ -45,9 +45,16 @@ public sealed class SwingPreview : Behaviour
 
     private ISwingRig? _rig;
     private TerrainGenerator? _terrain;
+    private Vector2? _pointerAt;
+    private bool _pointerMoved;
 
     public override void LateUpdate()
     {
+        // A pointer counts once it has moved in this scene: a mouse left resting where the window opened (or a
+        // virtual display's pointer) is not a player aiming with it, and the hook key's pick is shown instead.
+        var pointer = Runtime.Edits.Pointer;
+        if (pointer is { } seen && _pointerAt is { } before && seen != before) _pointerMoved = true;
+        _pointerAt = pointer;
         if (Arc is null || Arc.Points.Length < 2) return;
         if (Catch() is not { } c)
         {
@@ -69,7 +76,7 @@ public sealed class SwingPreview : Behaviour
         var arm = rig.CurrentHand ? rig.Rarm : rig.Larm;
         if (arm is not { IsAlive: true }) return null;
 
-        Vector2? screen = Runtime.Edits.Pointer;
+        Vector2? screen = _pointerMoved ? Runtime.Edits.Pointer : null;
         if (screen is { } h)
         {
             // The corner under the pause button takes no taps.

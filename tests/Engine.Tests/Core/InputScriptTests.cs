@@ -13,10 +13,27 @@ public class InputScriptTests
     [InlineData("1 press 1000001 5", "in.txt:2")]
     [InlineData("1 press NaN 5", "in.txt:2")]
     [InlineData("1 press 5 Infinity", "in.txt:2")]
+    [InlineData("1 point 5 1e300", "in.txt:2")]
+    [InlineData("1 point here", "in.txt:2")]
     public void Coordinates_that_are_not_finite_or_absurd_are_an_error_with_the_line(string line, string where)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 press 1 1\n" + line + "\n", "in.txt"));
         Assert.StartsWith(where + ":", e.Message);
+    }
+
+    [Fact]
+    public void A_pointer_line_rests_the_pointer_from_its_frame_and_none_takes_it_away()
+    {
+        var runtime = new Runtime();
+        var script = InputScript.Parse("0.05 point 300 200\n0.1 point none\n", "in.txt");
+        var seen = new List<Vector2?>();
+        for (int i = 0; i < 9; i++)
+        {
+            script.Next(runtime);
+            runtime.RunFrame(1f / 60);
+            seen.Add(runtime.Edits.Pointer);
+        }
+        Assert.Equal(new Vector2?[] { null, null, null, new(300, 200), new(300, 200), new(300, 200), null, null, null }, seen);
     }
 
     [Fact]

@@ -12,8 +12,13 @@ public class SwingAidTests
 {
     private static SwingPreview Preview(GameWorld w) => w.Runtime.FindFirst<SwingPreview>()!;
 
-    /// <summary>The mouse rests at a screen point (null: no pointer) from the next frame on.</summary>
-    private static void Hover(GameWorld w, Vector2? screen) => w.Runtime.Edits.PointAt(screen);
+    /// <summary>The mouse comes to rest at a screen point from the next frame on, moving there over the frame before.</summary>
+    private static void Hover(GameWorld w, Vector2 screen)
+    {
+        w.Runtime.Edits.PointAt(screen + new Vector2(3, 3));
+        w.Frames(1);
+        w.Runtime.Edits.PointAt(screen);
+    }
 
     private static Vector2 Screen(GameWorld w, Vector2 world) => w.Runtime.MainCamera!.WorldToScreen(world, w.Runtime.Screen);
 
@@ -84,10 +89,13 @@ public class SwingAidTests
         Assert.True(red.Distinct().Count() > 2);
     }
 
-    [Fact]
-    public void Without_a_pointer_the_hook_keys_pick_is_previewed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a pointer that never moved is no player's aim (a virtual display's, a resting mouse)
+    public void Without_a_pointer_in_use_the_hook_keys_pick_is_previewed(bool restingPointer)
     {
         using var w = new GameWorld();
+        if (restingPointer) w.Runtime.Edits.PointAt(new Vector2(w.Runtime.Screen.Width / 2f, w.Runtime.Screen.Height / 2f));
         FallBelow(w, 23);
         w.Frames(1);
         var pick = Autoplayer.BestAnchorInReach(w.Runtime, w.Endless);
@@ -154,7 +162,7 @@ public class SwingAidTests
         for (int frame = 0; frame < 60 * 40; frame++)
         {
             // A mouse that wanders over the screen, so the hover path runs as well as the hook key's.
-            Hover(a, frame % 240 < 120 ? null : new Vector2(a.Runtime.Screen.Width * (frame % 97) / 97f, a.Runtime.Screen.Height * 0.7f));
+            a.Runtime.Edits.PointAt(frame % 240 < 120 ? null : new Vector2(a.Runtime.Screen.Width * (frame % 97) / 97f, a.Runtime.Screen.Height * 0.7f));
             a.Frames(1);
             b.Frames(1);
             if (preview.Target!.ActiveSelf) shown++;
