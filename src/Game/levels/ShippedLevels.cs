@@ -16,7 +16,8 @@ public static class ShippedLevels
     {
         string dir = Path.Combine(contentDirectory, Folder);
         if (!Directory.Exists(dir)) return [];
-        return Directory.GetFiles(dir, "*.json")
+        // Folders and the like too: whatever stands where a level file should is refused by name, not skipped.
+        return Directory.GetFileSystemEntries(dir, "*.json")
             .Where(p => !p.EndsWith(".schema.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .Select(p => (Path.GetFileNameWithoutExtension(p), p))

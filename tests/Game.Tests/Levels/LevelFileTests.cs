@@ -99,6 +99,21 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_folder_in_place_of_a_level_file_is_an_error_naming_it_not_a_level_that_is_not_there()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(ShippedLevels.Folder));
+        File.WriteAllText(Path.Combine(dir.Path, ShippedLevels.Folder, "L1.json"), Good);
+        Directory.CreateDirectory(Path.Combine(dir.Path, ShippedLevels.Folder, "L2.json"));
+
+        var e = Assert.Throws<Engine.Content.ContentException>(() => ShippedLevels.Scenes(dir.Path, Template));
+
+        var error = Assert.Single(e.Errors);
+        Assert.Equal("levels/L2.json", error.File);
+        Assert.Contains("it is a folder", error.Message);
+    }
+
+    [Fact]
     public void Every_shipped_level_reads_back_as_the_writer_writes_it()
     {
         foreach (var (name, path) in ShippedLevels.Files(Content))
