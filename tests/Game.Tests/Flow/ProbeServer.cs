@@ -43,17 +43,8 @@ public sealed class ProbeServer : IDisposable
         }
     });
 
-    /// <summary>Reads the request and never answers; the request ends only when the client closes the connection.</summary>
-    public string Hang(string path) => On(path, async (stream, stop) =>
-    {
-        var buffer = new byte[64];
-        while (await stream.ReadAsync(buffer, stop) > 0) { }
-    });
-
-    private int _held;
-
-    /// <summary>Requests read and not yet ended (answered, or given up by the client): the server is holding them.</summary>
-    public int Held => Volatile.Read(ref _held);
+    /// <summary>Reads the request and never answers.</summary>
+    public string Hang(string path) => On(path, (_, stop) => Task.Delay(Timeout.Infinite, stop));
 
     /// <summary>Drops the connection with a TCP reset instead of answering.</summary>
     public string Reset(string path) => On(path, (_, _) => Task.CompletedTask, reset: true);
@@ -119,10 +110,7 @@ public sealed class ProbeServer : IDisposable
                     client.Client.Close();
                     return;
                 }
-                if (play is null) return;
-                Interlocked.Increment(ref _held);
-                try { await play(stream, _stop.Token); }
-                finally { Interlocked.Decrement(ref _held); }
+                if (play is not null) await play(stream, _stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
             {

@@ -23,23 +23,23 @@ public sealed class ProbeTests : IDisposable
             also: r => r.AddService(ProbeSource.PerManager(() => new HttpProbe(r.GetService<GameSettings>()!.ProbeTimeoutSeconds))));
 
     /// <summary>
-    /// Runs frames until the probe's outcome is applied, and counts those that ended while the server was holding the
-    /// request: a probe that waited inside a frame would let no frame end until the request had.
+    /// Runs frames until the probe's outcome is applied, and counts those that ended with the request still out: a
+    /// probe that waited inside a frame would let no frame end before the request had.
     /// </summary>
-    private int UntilAnswered(GameWorld w)
+    private static int UntilAnswered(GameWorld w)
     {
         // Only a probe that never ends reaches this bound.
         var limit = DateTime.UtcNow + TimeSpan.FromMinutes(2);
-        int whileHeld = 0;
+        int whileOut = 0;
         w.Frames(1);
         var manager = w.Manager();
         while (manager.IsProbing)
         {
             if (DateTime.UtcNow > limit) throw new Xunit.Sdk.XunitException("The probe never answered");
             w.Host.Frame();
-            if (_server.Held > 0) whileHeld++;
+            if (manager.IsProbing) whileOut++;
         }
-        return whileHeld;
+        return whileOut;
     }
 
     public static TheoryData<string, int, string, string?> Pages => new()
@@ -94,14 +94,14 @@ public sealed class ProbeTests : IDisposable
             _ => _server.Reset("/probe"),
         };
         using var w = MenuProbing(url, timeoutSeconds: 1.5f);
-        int whileHeld = UntilAnswered(w);
+        int whileOut = UntilAnswered(w);
         Assert.True(w.Log.Contains("No Connection"));
         Assert.False(w.Manager().HasWifi);
         if (how == "reset") return;
         // The request ran for the whole time limit, and frames went on all the while (a menu frame takes well under a
         // millisecond, so even a starved machine runs far more than ten in 1.5 s); a probe that blocked would have
-        // held the one frame that started it for the whole limit, and no frame would end while the server held it.
-        Assert.True(whileHeld >= 10, $"only {whileHeld} frames ended while the server held the request");
+        // held the one frame that started it for the whole limit, and the next would have taken its answer.
+        Assert.True(whileOut >= 10, $"only {whileOut} frames ended while the request was out");
     }
 
     [Fact]
