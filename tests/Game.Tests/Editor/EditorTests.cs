@@ -236,6 +236,33 @@ public class EditorTests
         Assert.Contains($"{check.Finished} of {check.Seeds} finished", w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!.Text);
     }
 
+    [Fact]
+    public void The_view_the_editor_measures_gaps_by_is_the_one_a_level_plays_in_and_a_wider_gap_is_named()
+    {
+        using (var level = new GameWorld("L2"))
+        {
+            level.Frames(1);
+            var camera = level.Runtime.MainCamera!;
+            Assert.Equal((PlayView.HalfHeight, PlayView.Aspect), (camera.OrthographicSize, camera.FitAspect));
+            Assert.Equal(PlayView.FollowAhead, camera.GameObject.GetComponent<Cloudhook.Game.Feedback.CameraFollow>()!.offset.X);
+            Assert.Equal(new Vector3(PlayView.StartX, PlayView.StartY, 1), Cloudhook.Game.Swing.SwingRules.RigSpawn);
+        }
+
+        using var w = OpenEditor();
+        var status = w.Runtime.FindPath("EditorHud/Status")!.GetComponent<UiText>()!;
+        w.Tap(Screen(w, 40, 28));
+        w.Frames(1);
+        Assert.DoesNotContain("Gap", status.Text);
+        Editor(w).Session.ViewCentre = new Vector2(60, 14);
+        w.Frames(1);
+        w.Tap(Screen(w, 83, 28));                            // 43 m on from the last: past the 42 m the player sees
+        w.Frames(1);
+        Assert.StartsWith("Gap of 43 m after x 40", status.Text);
+        Assert.True(w.Runtime.FindPath("EditedLevel/Gap0")!.ActiveSelf);
+        Key(w, EditKey.Z, control: true);
+        Assert.DoesNotContain("Gap", status.Text);
+    }
+
     [Theory]
     [InlineData(10.0, 3, 15, 5)]
     [InlineData(19.2, 11, 25, 13)]   // 24.96 rounds up to 25
