@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
 using Cloudhook.Engine.Ui;
@@ -163,47 +162,31 @@ public sealed class EditorWindowTests(Xunit.Abstractions.ITestOutputHelper outpu
     private sealed class XPointer : IDisposable
     {
         public const ulong ControlL = 0xffe3, KeyS = 0x73;
-        private readonly IntPtr _display = X.XOpenDisplay(null);
+        private readonly IntPtr _display = XTest.XOpenDisplay(null);
 
         public void MoveTo(Vector2 engine, int height)
         {
             var at = Raylib.GetWindowPosition();
-            X.XWarpPointer(_display, IntPtr.Zero, X.XDefaultRootWindow(_display), 0, 0, 0, 0,
+            XTest.XWarpPointer(_display, IntPtr.Zero, XTest.XDefaultRootWindow(_display), 0, 0, 0, 0,
                 (int)at.X + (int)engine.X, (int)at.Y + height - (int)engine.Y);
-            X.XSync(_display, false);
+            XTest.XSync(_display, false);
         }
 
         public void Button(bool press)
         {
-            X.XTestFakeButtonEvent(_display, 1, press, 0);
-            X.XSync(_display, false);
+            XTest.XTestFakeButtonEvent(_display, 1, press, 0);
+            XTest.XSync(_display, false);
         }
 
         public void Key(ulong keysym, bool press)
         {
-            X.XTestFakeKeyEvent(_display, X.XKeysymToKeycode(_display, keysym), press, 0);
-            X.XSync(_display, false);
+            XTest.XTestFakeKeyEvent(_display, XTest.XKeysymToKeycode(_display, keysym), press, 0);
+            XTest.XSync(_display, false);
         }
 
         public void Dispose()
         {
-            if (_display != IntPtr.Zero) X.XCloseDisplay(_display);
+            if (_display != IntPtr.Zero) XTest.XCloseDisplay(_display);
         }
-    }
-
-    private static class X
-    {
-        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
-        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
-        [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
-        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
-        [DllImport("libX11.so.6")]
-        public static extern int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW,
-            uint srcH, int destX, int destY);
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
     }
 }

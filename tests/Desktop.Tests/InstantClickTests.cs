@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cloudhook.Desktop.Input;
 using Cloudhook.Engine.Core;
 using Raylib_cs;
@@ -73,7 +72,7 @@ public sealed class InstantClickTests(Xunit.Abstractions.ITestOutputHelper outpu
 
         public ClickWindow()
         {
-            _display = X.XOpenDisplay(null);
+            _display = XTest.XOpenDisplay(null);
             Assert.True(_display != IntPtr.Zero, $"XOpenDisplay({Environment.GetEnvironmentVariable("DISPLAY")}) gave no connection");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(Width, Height, "Cloudhook instant click");
@@ -85,7 +84,7 @@ public sealed class InstantClickTests(Xunit.Abstractions.ITestOutputHelper outpu
 
             var position = Raylib.GetWindowPosition();
             for (int i = 0; i < 5; i++) Raylib.PollInputEvents();
-            X.XWarpPointer(_display, IntPtr.Zero, X.XDefaultRootWindow(_display), 0, 0, 0, 0,
+            XTest.XWarpPointer(_display, IntPtr.Zero, XTest.XDefaultRootWindow(_display), 0, 0, 0, 0,
                 (int)position.X + 100, (int)position.Y + 60);
             Settle();
             PollUntil(() => Raylib.IsCursorOnScreen(), "the pointer to be over the window");
@@ -96,13 +95,13 @@ public sealed class InstantClickTests(Xunit.Abstractions.ITestOutputHelper outpu
         private bool Open { get; }
         public Runtime Runtime { get; } = new();
 
-        public void Button(bool press) => X.XTestFakeButtonEvent(_display, 1, press, 0);
+        public void Button(bool press) => XTest.XTestFakeButtonEvent(_display, 1, press, 0);
 
         /// <summary>
         /// Returns once the server has handled what was sent: a round trip, after which the events the fake input
         /// made have been written to every connection that watches them (raylib's and the raw stream's).
         /// </summary>
-        public void Settle() => X.XSync(_display, false);
+        public void Settle() => XTest.XSync(_display, false);
 
         /// <summary>Polls raylib until <paramref name="done"/> holds, bounded so a lost event fails instead of hanging.</summary>
         public void PollUntil(Func<bool> done, string what)
@@ -135,20 +134,7 @@ public sealed class InstantClickTests(Xunit.Abstractions.ITestOutputHelper outpu
         {
             _pointer.Dispose();
             if (Open) Raylib.CloseWindow();
-            if (_display != IntPtr.Zero) X.XCloseDisplay(_display);
+            if (_display != IntPtr.Zero) XTest.XCloseDisplay(_display);
         }
-    }
-
-    private static class X
-    {
-        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
-        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
-        [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
-        [DllImport("libX11.so.6")]
-        public static extern int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW,
-            uint srcH, int destX, int destY);
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
     }
 }
