@@ -39,7 +39,8 @@ public static class SettingsLoader
             if (definition.Default is { } value) values[definition.Name] = value;
         }
 
-        if (!File.Exists(defaultsPath))
+        // A folder (or anything else) by that name is there, and the read says what is wrong with it.
+        if (!File.Exists(defaultsPath) && !Directory.Exists(defaultsPath))
             throw new SettingsException(defaultsPath, null, $"The settings defaults file {defaultsPath} was not found.");
         ReadFile(schema, defaultsPath, values);
         foreach (var definition in schema.Definitions)

@@ -240,10 +240,14 @@ public sealed class SettingsTests : IDisposable
     public void A_file_that_cannot_be_read_is_refused_saying_its_cause_once()
     {
         File.WriteAllBytes(UserFile, new byte[BoundedFile.SmallFileLimit + 1]);
+        string folder = _data.File("defaults-folder.json");
+        Directory.CreateDirectory(folder);
 
         var error = LoadFails();
+        var defaults = Assert.Throws<SettingsException>(() => SettingsLoader.Load(Schema, folder, null, NoEnvironment));
 
         Assert.Equal($"The settings file {UserFile} cannot be read: it is larger than 64 KiB.", error.Message);
+        Assert.Equal($"The settings file {folder} cannot be read: it is a folder.", defaults.Message);
     }
 
     [Fact]
