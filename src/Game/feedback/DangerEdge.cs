@@ -45,8 +45,9 @@ public sealed class DangerEdge : Behaviour
         if (Edge.GameObject.ActiveSelf != show) Edge.GameObject.SetActive(show);
         if (!show) return;
         _phase = (_phase + Runtime.Clock.UnscaledDeltaTime * PulseRate) % 1f;
-        float pulse = 0.65f + 0.35f * MathF.Cos(_phase * MathF.Tau);
-        Edge.Alpha = Math.Clamp((0.35f + 0.65f * Urgency) * pulse, 0f, 1f);
+        // Nearly solid, so it never reads as a band of earth over the scenery; the pulse and the urgency add the rest.
+        float pulse = 0.5f + 0.5f * MathF.Cos(_phase * MathF.Tau);
+        Edge.Alpha = Math.Clamp(0.8f + 0.2f * pulse * Urgency, 0f, 1f);
     }
 
     private float Measure()
