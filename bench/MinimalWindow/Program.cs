@@ -1,15 +1,52 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
-// The floor for the game's start-up: the least a raylib-cs program does to show a frame. It opens a window of the
-// game's default size, presents one cleared frame, says so on standard output, and closes.
+// The floor for the game: the least a raylib-cs program does to show a window. By default it opens a window of the
+// game's default size, presents one cleared frame, says so on standard output, and closes (start-up's floor). With
+// --idle S it keeps presenting cleared frames for S seconds at the display's rate, as the game paces itself (idle's
+// floor); --size WxH sets the window's size.
+
+double? idle = null;
+int width = 1280, height = 720;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--idle" when i + 1 < args.Length:
+            idle = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--size" when i + 1 < args.Length:
+            var parts = args[++i].Split('x');
+            width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            break;
+        default:
+            Console.Error.WriteLine($"MinimalWindow: unknown option {args[i]} (--idle S, --size WxH)");
+            return 2;
+    }
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(1280, 720, "Minimal window");
+if (idle is not null) Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+Raylib.InitWindow(width, height, "Minimal window");
 if (!Raylib.IsWindowReady()) return 1;
+if (idle is not null)
+{
+    int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+    Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+}
+var clock = Stopwatch.StartNew();
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
 Console.Out.WriteLine("frame shown");
 Console.Out.Flush();
+while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.EndDrawing();
+}
 Raylib.CloseWindow();
 return 0;

@@ -33,13 +33,13 @@ if (launches < 1)
     return 2;
 }
 
-string root = RepositoryRoot();
+string root = BenchPublishing.RepositoryRoot();
 string scratch = Path.Combine(Path.GetTempPath(), "cloudhook-startup-bench-" + Guid.NewGuid().ToString("N"));
 string data = Path.Combine(scratch, "data");
 try
 {
-    game ??= Path.Combine(Publish(Path.Combine(root, "src", "Desktop"), Path.Combine(scratch, "game")), "cloudhook");
-    minimal ??= Path.Combine(Publish(Path.Combine(root, "bench", "MinimalWindow"), Path.Combine(scratch, "minimal")), "MinimalWindow");
+    game ??= Path.Combine(BenchPublishing.Publish(Path.Combine(root, "src", "Desktop"), Path.Combine(scratch, "game")), "cloudhook");
+    minimal ??= Path.Combine(BenchPublishing.Publish(Path.Combine(root, "bench", "MinimalWindow"), Path.Combine(scratch, "minimal")), "MinimalWindow");
 }
 catch (InvalidOperationException e)
 {
@@ -87,7 +87,7 @@ try
     Console.WriteLine($"{"start to first frame",-26} {"median",10} {"mean",10} {"min",10} {"max",10}");
     Row("minimal raylib (floor)", minimalTimes);
     Row("cloudhook", gameTimes);
-    double ratio = Median(gameTimes) / Median(minimalTimes);
+    double ratio = BenchPublishing.Median(gameTimes) / BenchPublishing.Median(minimalTimes);
     Console.WriteLine(string.Create(invariant, $"cloudhook / floor, medians: {ratio:F2} (goal at most 1.50)"));
     return 0;
 }
@@ -104,15 +104,10 @@ finally
 
 void Row(string name, List<double> ms) =>
     Console.WriteLine(string.Create(invariant,
-        $"{name,-26} {Median(ms),7:F0} ms {ms.Average(),7:F0} ms {ms.Min(),7:F0} ms {ms.Max(),7:F0} ms"));
+        $"{name,-26} {BenchPublishing.Median(ms),7:F0} ms {ms.Average(),7:F0} ms {ms.Min(),7:F0} ms {ms.Max(),7:F0} ms"));
 
 static string[] GameArgs(string data) => ["--frames", "1", "--data-dir", data];
 
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-}
 
 // Milliseconds from starting the program to its first-frame line; the program is then left to close by itself.
 static double Launch(string program, string[] arguments, Dictionary<string, string> environment)
@@ -140,27 +135,4 @@ static double Launch(string program, string[] arguments, Dictionary<string, stri
         throw new InvalidOperationException($"{program} did not exit within 30 s");
     }
     return shown ?? throw new InvalidOperationException($"{program} exited ({process.ExitCode}) without showing a frame");
-}
-
-// Publishes a project for this machine into its own folder, as a player would receive it.
-static string Publish(string project, string output)
-{
-    Console.WriteLine($"Publishing {Path.GetFileName(project)} ...");
-    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (string a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                 "--self-contained", "false", "-o", output, "-v", "quiet", "-nologo" })
-        info.ArgumentList.Add(a);
-    using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-    var error = process.StandardError.ReadToEndAsync();
-    string log = process.StandardOutput.ReadToEnd();
-    process.WaitForExit();
-    if (process.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{log}{error.Result}");
-    return output;
-}
-
-static string RepositoryRoot()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Cloudhook.slnx"))) return dir.FullName;
-    throw new InvalidOperationException("the repository (Cloudhook.slnx) was not found above the bench");
 }

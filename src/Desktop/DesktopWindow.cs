@@ -28,6 +28,9 @@ public static unsafe class DesktopWindow
     /// <summary>Corners handed to raylib's batch by every window so far (shapes, sky and text), for benchmarks.</summary>
     public static long VerticesDrawn => Paint.Vertices;
 
+    /// <summary>Frames of the running window that left the last picture up (nothing on screen changed), for tests and benches.</summary>
+    public static long CurrentUnchangedFrames { get; private set; }
+
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
@@ -53,6 +56,7 @@ public static unsafe class DesktopWindow
         }
 
         var fontAtlas = TextPainter.Prepare();
+        var icon = Packaging.WindowIcon.Draw();
         // The sound device opens on another thread while the window opens: neither needs the other.
         var sound = Task.Run(() => new RaylibAudioBackend());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -78,11 +82,14 @@ public static unsafe class DesktopWindow
             // Escape belongs to the game (back, pause, the menu's "Quit?"); closing the window, Ctrl+Q or the game's own quit ends it.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Packaging.WindowIcon.Set(icon);
+            int framesPerSecond = 0;
             if (!options.Uncapped)
             {
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 // Vsync is only a hint; the cap keeps a driver that ignores it from spinning a core.
-                Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+                framesPerSecond = refresh is >= 30 and <= 360 ? refresh : 60;
+                Raylib.SetTargetFPS(framesPerSecond);
             }
 
             // What needs only the window comes before the world, which is usually still being read on another
@@ -98,7 +105,7 @@ public static unsafe class DesktopWindow
             audio.AttachLog(line => runtime.Log.Write(audio.IsReady ? LogLevel.Info : LogLevel.Warning, line));
             runtime.Log.Info($"Window: text uses {text.Description}");
 
-            var loop = new FrameLoop(runtime, audio, text, options);
+            var loop = new FrameLoop(runtime, audio, text, options, framesPerSecond);
             loop.Run();
             LastRun = loop.Stats();
             return options.ScreenshotPath is { } path ? loop.SaveScreenshot(path) : 0;
@@ -126,6 +133,13 @@ public static unsafe class DesktopWindow
         private readonly PointerInput _pointer = new();
         private readonly PadInput _pad = new();
         private readonly WorldRenderer _world = new();
+        private readonly WorldPicture _picture = new();
+        private readonly double _frameSeconds;
+        private long _shownWorld, _shownUi, _shownAt, _unchangedFrames;
+        private (int, int) _shownSize;
+
+        /// <summary>The longest a still picture stays up without being drawn again.</summary>
+        private const double StillRedrawSeconds = 1.0;
         private readonly UiRenderer _ui;
         private readonly Stopwatch _clock = new();
         private long _frames;
@@ -136,8 +150,10 @@ public static unsafe class DesktopWindow
         // has not lost it, so the game must not pause for it.
         private bool? _focused;
 
-        public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options)
+        public FrameLoop(Runtime runtime, RaylibAudioBackend audio, TextPainter text, WindowOptions options, int framesPerSecond)
         {
+            _frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+            CurrentUnchangedFrames = 0;
             _runtime = runtime;
             _audio = audio;
             _options = options;
@@ -147,7 +163,11 @@ public static unsafe class DesktopWindow
         public void Run()
         {
             try { Loop(); }
-            finally { _pointer.Dispose(); }
+            finally
+            {
+                _pointer.Dispose();
+                _picture.Dispose();
+            }
         }
 
         private void Loop()
@@ -194,6 +214,7 @@ public static unsafe class DesktopWindow
         private void AfterFirstFrame()
         {
             _audio.MakeClips();
+            WorldPicture.WarmUp();
             if (_options.Driver is null) _pointer.WatchRawButtons(X11RawButtons.TryOpen());
         }
 
@@ -215,10 +236,31 @@ public static unsafe class DesktopWindow
             _runtime.RunFrame(dt);
             _audio.Update();
 
-            Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long world = _world.Prepare(_runtime), ui = _ui.Signature(_runtime);
+            if (ShowsTheSame(world, ui, width, height))
+            {
+                // Nothing on screen would change: the last picture stays up, and this frame only keeps events
+                // flowing and keeps time, as a swap would have.
+                if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                double idle = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                _workSeconds += idle;
+                Raylib.PollInputEvents();
+                if (_frameSeconds > idle) Raylib.WaitTime(_frameSeconds - idle);
+                _frames++;
+                _unchangedFrames++;
+                CurrentUnchangedFrames = _unchangedFrames;
+                _options.FrameObserver?.Invoke(_runtime, idle);
+                return;
+            }
+
+            Raylib.BeginDrawing();
             long vertices = Paint.Vertices;
-            DrawScene(toDrawable);
+            DrawScene(toDrawable, world);
+            _shownWorld = world;
+            _shownUi = ui;
+            _shownSize = (width, height);
+            _shownAt = Stopwatch.GetTimestamp();
             _vertices += Paint.Vertices - vertices;
             if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -229,11 +271,22 @@ public static unsafe class DesktopWindow
         }
 
         /// <summary>
+        /// Whether the picture on screen is already this frame's: the world and the UI look as they did when it was
+        /// drawn, at the same size. A window now and then loses what it showed (covered and uncovered on a desktop
+        /// without a compositor), so a still picture is drawn afresh once a second all the same.
+        /// </summary>
+        private bool ShowsTheSame(long world, long ui, int width, int height) =>
+            _shownAt != 0 && world == _shownWorld && ui == _shownUi && _shownSize == (width, height)
+            && Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < StillRedrawSeconds;
+
+        /// <summary>
         /// Draws in drawable pixels. Raylib draws in screen units scaled up by the HiDPI factor, so everything is
         /// scaled back down by the same factor the mouse goes through, and the two always agree.
         /// </summary>
-        private void DrawScene(float toDrawable)
+        private void DrawScene(float toDrawable, long world)
         {
+            // A world that stands still is shown from its kept picture; it is drawn into it before any matrix is pushed.
+            bool kept = _picture.Prepare(_runtime, _world, world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.ClearBackground(Color.Black);
             Rlgl.DisableBackfaceCulling();
             bool scaled = MathF.Abs(toDrawable - 1f) > 1e-4f;
@@ -242,7 +295,8 @@ public static unsafe class DesktopWindow
                 Rlgl.PushMatrix();
                 Rlgl.Scalef(1f / toDrawable, 1f / toDrawable, 1f);
             }
-            _world.Draw(_runtime);
+            if (kept) _picture.Show();
+            else _world.Draw(_runtime);
             _ui.Draw(_runtime);
             if (scaled) Rlgl.PopMatrix();
             Rlgl.DrawRenderBatchActive();
@@ -331,7 +385,7 @@ public static unsafe class DesktopWindow
                 _frames > 0 ? elapsed / _frames : 0,
                 _frames > 0 ? _workSeconds / _frames : 0,
                 _drawAllocated,
-                _frames > 0 ? (double)_vertices / _frames : 0);
+                _frames > 0 ? (double)_vertices / _frames : 0) { UnchangedFrames = _unchangedFrames };
         }
 
         /// <summary>
@@ -363,7 +417,7 @@ public static unsafe class DesktopWindow
         private int SaveFrame(string path)
         {
             Raylib.BeginDrawing();
-            DrawScene(DrawableScale());
+            DrawScene(DrawableScale(), _world.Prepare(_runtime));
             Image image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
             try

@@ -49,4 +49,8 @@ public sealed record WindowOptions(int Width, int Height, double? Seconds, strin
 /// <param name="MeanWorkSeconds">Mean time a frame spent on input, the game and building the picture, before the swap.</param>
 /// <param name="DrawAllocatedBytes">Bytes the renderers allocated over all frames after the first few (warm-up).</param>
 /// <param name="MeanVertices">Corners handed to raylib per frame, on average, shapes and text alike.</param>
-public sealed record WindowRunStats(long Frames, double MeanFrameSeconds, double MeanWorkSeconds, long DrawAllocatedBytes, double MeanVertices);
+public sealed record WindowRunStats(long Frames, double MeanFrameSeconds, double MeanWorkSeconds, long DrawAllocatedBytes, double MeanVertices)
+{
+    /// <summary>Frames in which nothing on screen would have changed, so the last picture stayed up undrawn.</summary>
+    public long UnchangedFrames { get; init; }
+}

@@ -52,17 +52,7 @@ public sealed class SmoothMotionTests(ITestOutputHelper output)
                 lastStepped = stepped;
             },
         };
-        int code = DesktopWindow.Run(options, audio =>
-        {
-            var runtime = GameSetup.CreateRuntime(new GameOptions
-            {
-                Scene = "SampleScene", DataDirectory = data, Seed = 1, Width = 960, Height = 540,
-                AutoCloseAds = true, Environment = new Dictionary<string, string>(),
-            });
-            runtime.Audio.Backend = audio;
-            GameSetup.Start(runtime, "SampleScene");
-            return runtime;
-        });
+        int code = DesktopWindow.Run(options, audio => WindowGame.Start(audio, "SampleScene", 960, 540, data));
         Console.Write(log);
         Console.WriteLine($"{hertz} Hz: {moving} frames with the figure moving; drawn still in {stillDrawn}, the last step still in {stillStepped}");
         Assert.Equal(0, code);

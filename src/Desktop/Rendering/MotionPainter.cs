@@ -40,6 +40,21 @@ internal sealed class MotionPainter
         if (wind > 0.01f) DrawWind(view, velocity / speed, wind, time);
     }
 
+    /// <summary>
+    /// What the next <see cref="Draw"/> depends on, as one number (0 with no figure): its parts as drawn, its
+    /// velocity and the scaled clock the scarf flutters by, so a still picture is kept only while these stand still.
+    /// </summary>
+    public long Fingerprint(Runtime runtime)
+    {
+        if (!Find(runtime)) return 0;
+        var h = new HashCode();
+        h.Add(_torso!.Transform.DrawnPosition);
+        h.Add(_head!.Transform.DrawnPosition);
+        h.Add(_body!.Velocity);
+        h.Add(runtime.Clock.ScaledTime);
+        return (long)(uint)h.ToHashCode() | 1L << 40; // never 0, which stands for no figure
+    }
+
     private bool Find(Runtime runtime)
     {
         if (_torso is { IsAlive: true } && _head is { IsAlive: true } && _body is not null && _torso.ActiveInHierarchy) return true;

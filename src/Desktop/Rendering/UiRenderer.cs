@@ -47,6 +47,68 @@ internal sealed class UiRenderer
         _canvases.Clear();
     }
 
+    /// <summary>
+    /// A fingerprint of everything <see cref="Draw"/> would show: the same value means the same picture. Every field
+    /// of the UI's elements that drawing reads must be in it (a test checks each public one is).
+    /// </summary>
+    public long Signature(Runtime runtime)
+    {
+        var h = new HashCode();
+        h.Add(runtime.Screen.Width);
+        h.Add(runtime.Screen.Height);
+        h.Add((int)Labels); // enums as numbers: hashing an enum may box it
+        runtime.Ui.CollectCanvases(_canvases);
+        long high = _canvases.Count;
+        for (int i = 0; i < _canvases.Count; i++) high = high * 31 + Fingerprint(runtime.Ui, _canvases[i].GameObject, isRoot: true, ref h);
+        _canvases.Clear();
+        return ((long)h.ToHashCode() << 32) ^ high;
+    }
+
+    private static int Fingerprint(UiSystem ui, GameObject obj, bool isRoot, ref HashCode h)
+    {
+        if (!obj.ActiveSelf) return 0;
+        if (!isRoot && obj.GetComponent<Canvas>() is not null) return 0;
+        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj));
+        var components = obj.Components;
+        bool drawn = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage image:
+                    drawn = true;
+                    h.Add(image.Colour);
+                    h.Add((int)image.Shape);
+                    h.Add(image.CornerRadius);
+                    h.Add((int)image.FillMethod);
+                    h.Add(image.FillAmount);
+                    h.Add(image.Track);
+                    h.Add(image.Alpha);
+                    break;
+                case UiText text:
+                    drawn = true;
+                    h.Add(text.Text);
+                    h.Add(text.FontSize);
+                    h.Add(text.Colour);
+                    h.Add((int)text.Align);
+                    h.Add(text.Shadow);
+                    h.Add(text.Alpha);
+                    break;
+                case UiButton button:
+                    drawn = true;
+                    h.Add(button.IsPressed);
+                    h.Add(button.Interactable);
+                    h.Add(button == ui.Focus.Focused);
+                    break;
+            }
+        }
+        if (drawn) h.Add(ui.Layout(obj));
+        var children = obj.Transform.Children;
+        int count = 1;
+        for (int i = 0; i < children.Count; i++) count += Fingerprint(ui, children[i].GameObject, isRoot: false, ref h);
+        return count;
+    }
+
     private void Visit(UiSystem ui, Canvas canvas, GameObject obj, bool isRoot)
     {
         if (!obj.ActiveSelf) return;

@@ -38,13 +38,18 @@ internal sealed class WorldDrawList
     /// <summary>The landscape the scene names, if it names one.</summary>
     public Look? Look { get; private set; }
 
-    public void Build(Runtime runtime, in View view)
+    /// <summary>Empties the list, dropping its references so removed objects are not kept alive by the renderer.</summary>
+    public void Clear()
     {
-        // Drop last frame's references so removed objects are not kept alive by the renderer.
         Array.Clear(_items, 0, _count);
         _count = 0;
         Landscapes = null;
         Look = null;
+    }
+
+    public void Build(Runtime runtime, in View view)
+    {
+        Clear();
         var objects = runtime.Objects;
         int order = 0;
         for (int i = 0; i < objects.Count; i++)

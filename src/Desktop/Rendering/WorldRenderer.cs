@@ -27,21 +27,51 @@ internal sealed class WorldRenderer
         Paint.Vertices += 4;
     }
 
-    public void Draw(Runtime runtime)
+    private View _view;
+    private bool _prepared;
+    private Colour _skyTop, _skyBottom;
+
+    /// <summary>
+    /// Gathers what this frame draws and returns its fingerprint (see <see cref="WorldSignature"/>); the next
+    /// <see cref="Draw"/> draws what was gathered.
+    /// </summary>
+    public long Prepare(Runtime runtime)
     {
         var screen = runtime.Screen;
-        Paint.ClipTo(screen.Width, screen.Height);
         var camera = runtime.MainCamera;
+        _skyTop = camera?.SkyTop ?? Camera.DefaultSkyTop;
+        _skyBottom = camera?.SkyBottom ?? Camera.DefaultSkyBottom;
+        _prepared = true;
         if (camera is null)
         {
-            DrawSky(Camera.DefaultSkyTop, Camera.DefaultSkyBottom, screen);
+            _list.Clear();
+            _view = default;
+            return WorldSignature.Of(_view, _skyTop, _skyBottom, ReadOnlySpan<DrawItem>.Empty) ^ screen.Width ^ ((long)screen.Height << 16);
+        }
+        _view = new View(camera, screen);
+        _list.Build(runtime, _view);
+        long signature = WorldSignature.Of(_view, _skyTop, _skyBottom, _list.Items);
+        // The landscapes are drawn from their data, the scene and the view; the scarf and the wind from the figure.
+        if (_list.Landscapes is { } land)
+            signature ^= (long)HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(land), _list.Look?.Name, runtime.ActiveSceneName) << 20;
+        return signature ^ (_motion.Fingerprint(runtime) * 31);
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        if (!_prepared) Prepare(runtime);
+        _prepared = false;
+        var screen = runtime.Screen;
+        Paint.ClipTo(screen.Width, screen.Height);
+        if (runtime.MainCamera is null)
+        {
+            DrawSky(_skyTop, _skyBottom, screen);
             return;
         }
-        var view = new View(camera, screen);
-        _list.Build(runtime, view);
+        var view = _view;
         // A scene with landscapes paints its own sky and scenery; any other shows its camera's sky.
         if (_list.Landscapes is { } land) _landscape.Draw(land, _list.Look?.Name, runtime.ActiveSceneName, view);
-        else DrawSky(camera.SkyTop, camera.SkyBottom, screen);
+        else DrawSky(_skyTop, _skyBottom, screen);
         foreach (ref readonly var item in _list.Items)
         {
             if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);

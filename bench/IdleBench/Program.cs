@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+
+// What the game costs the machine while nothing moves, beside the least a raylib program costs idling in a window of
+// the same size: both run at once under one display, and each one's CPU time (every thread, user and system) is read
+// over the same stretch of wall time once both are warm. Both are published the way StartupBench publishes them.
+
+var invariant = CultureInfo.InvariantCulture;
+int repeats = 5;
+double warmUp = 4, measured = 8;
+string size = "1280x720";
+string? only = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--repeats": repeats = int.Parse(Value(), NumberStyles.None, invariant); break;
+        case "--seconds": measured = double.Parse(Value(), invariant); break;
+        case "--size": size = Value(); break;
+        case "--case": only = Value(); break;
+        case "--help":
+            Console.WriteLine("IdleBench [--repeats N] [--seconds S] [--size WxH] [--case paused|menu|offer]: idle CPU beside a minimal raylib window (run under one display, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            return 0;
+        default: throw new ArgumentException($"unknown option {args[i]}");
+    }
+}
+
+string root = BenchPublishing.RepositoryRoot();
+string scratch = Path.Combine(Path.GetTempPath(), "cloudhook-idle-bench-" + Guid.NewGuid().ToString("N"));
+try
+{
+    string game = Path.Combine(BenchPublishing.Publish(Path.Combine(root, "src", "Desktop"), Path.Combine(scratch, "game")), "cloudhook");
+    string minimal = Path.Combine(BenchPublishing.Publish(Path.Combine(root, "bench", "MinimalWindow"), Path.Combine(scratch, "minimal")), "MinimalWindow");
+    double total = warmUp + measured + 2;
+    string T(double seconds) => seconds.ToString(invariant);
+    // Each case: the game's arguments, and the keys it is given (a scripted Escape pauses a run).
+    var cases = new (string Name, string[] Args, string Input)[]
+    {
+        ("paused", ["--scene", "SampleScene"], "1 key escape\n"),
+        ("menu", ["--scene", "Menu"], ""),
+    };
+    Console.WriteLine($"Cloudhook idle bench: {size}, {repeats} repeats, CPU over {T(measured)} s after {T(warmUp)} s, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"{"case",-8} {"game ms/s",10} {"minimal ms/s",13} {"ratio min",10} {"median",7} {"max",6}");
+    foreach (var c in cases.Where(c => only is null || c.Name == only))
+    {
+        var ratios = new List<double>();
+        var gameCpu = new List<double>();
+        var floorCpu = new List<double>();
+        for (int r = 0; r < repeats; r++)
+        {
+            string data = Path.Combine(scratch, $"{c.Name}-{r}");
+            Directory.CreateDirectory(data);
+            string input = Path.Combine(data, "input.txt");
+            File.WriteAllText(input, c.Input);
+            string[] gameArgs = [.. c.Args, "--size", size, "--seconds", T(total), "--data-dir", data, "--input", input];
+            var (g, m) = SideBySide(game, gameArgs, minimal, ["--idle", T(total), "--size", size], warmUp, measured);
+            gameCpu.Add(g);
+            floorCpu.Add(m);
+            ratios.Add(g / m);
+            Console.WriteLine(string.Create(invariant, $"  {c.Name} repeat {r + 1}: game {g:F1} ms/s, minimal {m:F1} ms/s, {g / m:F2}x"));
+        }
+        Console.WriteLine(string.Create(invariant,
+            $"{c.Name,-8} {BenchPublishing.Median(gameCpu),10:F1} {BenchPublishing.Median(floorCpu),13:F1} {ratios.Min(),10:F2} {BenchPublishing.Median(ratios),7:F2} {ratios.Max(),6:F2}"));
+    }
+    Console.WriteLine("(ms/s: CPU milliseconds per second of wall time, medians over the repeats; ratio: game over minimal, per repeat)");
+    return 0;
+}
+finally
+{
+    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+    catch (IOException) { }
+}
+
+// Starts both, waits out the warm-up, and reads each one's CPU time over the same stretch; both are then left to end.
+static (double Game, double Minimal) SideBySide(string game, string[] gameArgs, string minimal, string[] minimalArgs, double warmUp, double measured)
+{
+    using var a = Start(game, gameArgs);
+    using var b = Start(minimal, minimalArgs);
+    Thread.Sleep(TimeSpan.FromSeconds(warmUp));
+    a.Refresh();
+    b.Refresh();
+    if (a.HasExited || b.HasExited) throw new InvalidOperationException($"a program ended during the warm-up (game {(a.HasExited ? a.ExitCode : "running")}, minimal {(b.HasExited ? b.ExitCode : "running")})");
+    TimeSpan a0 = a.TotalProcessorTime, b0 = b.TotalProcessorTime;
+    var clock = Stopwatch.StartNew();
+    Thread.Sleep(TimeSpan.FromSeconds(measured));
+    TimeSpan a1 = a.TotalProcessorTime, b1 = b.TotalProcessorTime;
+    double wall = clock.Elapsed.TotalSeconds;
+    foreach (var p in new[] { a, b })
+        if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+    return ((a1 - a0).TotalMilliseconds / wall, (b1 - b0).TotalMilliseconds / wall);
+}
+
+static Process Start(string program, string[] arguments)
+{
+    var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (string a in arguments) info.ArgumentList.Add(a);
+    var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
+    _ = process.StandardOutput.ReadToEndAsync();
+    _ = process.StandardError.ReadToEndAsync();
+    return process;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Input;
+
+namespace Cloudhook.Desktop.Rendering;
+
+/// <summary>
+/// A fingerprint of everything that decides how the world looks in a frame: the view, the sky, and each shape and
+/// line to draw with every field of theirs and where they are drawn. Two frames with the same fingerprint draw the
+/// same picture, so the second may show the first's again. Hashing a few hundred items costs far less than drawing
+/// them. A field added to a renderer must be added here too (a test checks every public field is).
+/// </summary>
+internal static class WorldSignature
+{
+    public static long Of(in View view, Colour skyTop, Colour skyBottom, ReadOnlySpan<DrawItem> items)
+    {
+        var h = new HashCode();
+        h.Add(view.Width);
+        h.Add(view.Height);
+        h.Add(view.PixelsPerUnit);
+        h.Add(view.CentreX);
+        h.Add(view.CentreY);
+        h.Add(skyTop);
+        h.Add(skyBottom);
+        h.Add(items.Length);
+        long high = 0;
+        foreach (ref readonly var item in items)
+        {
+            var renderer = item.Renderer;
+            h.Add(RuntimeHelpers.GetHashCode(renderer));
+            var t = renderer.Transform;
+            h.Add(t.DrawnPosition);
+            h.Add(t.DrawnRotation);
+            h.Add(t.LossyScale);
+            if (renderer is ShapeRenderer s) AddShape(ref h, s);
+            else if (renderer is LineRenderer l) AddLine(ref h, l);
+            // A second, differently mixed half keeps two different frames from sharing a 32-bit value by chance.
+            high = high * 31 + h.ToHashCode();
+        }
+        return ((long)h.ToHashCode() << 32) ^ high;
+    }
+
+    private static void AddShape(ref HashCode h, ShapeRenderer s)
+    {
+        h.Add((int)s.Shape); // enums as numbers: hashing an enum may box it
+        h.Add(s.Size);
+        h.Add(s.Offset);
+        h.Add(s.Roundness);
+        h.Add(RuntimeHelpers.GetHashCode(s.Points));
+        h.Add(s.Points.Length);
+        foreach (var p in s.Points) h.Add(p);
+        h.Add(s.Colour);
+        h.Add(s.GradientBottom);
+        h.Add(s.Outline);
+        h.Add(s.OutlineWidth);
+        h.Add(s.Layer);
+        h.Add(s.Visible);
+    }
+
+    private static void AddLine(ref HashCode h, LineRenderer l)
+    {
+        h.Add(l.Points.Length);
+        foreach (var p in l.Points) h.Add(p);
+        h.Add(l.Width);
+        h.Add(l.Colour);
+        h.Add(l.Layer);
+    }
+}
