@@ -104,6 +104,13 @@ public sealed class EditorSession
         string folder = FolderOf(runtime);
         string name = OwnLevels.NameOf(path);
         bool ours = string.Equals(Path.GetFullPath(Path.GetDirectoryName(path) ?? "."), Path.GetFullPath(folder), StringComparison.Ordinal);
+        if (path.EndsWith(AutosaveSuffix, StringComparison.Ordinal))
+        {
+            // A new level that was never saved: its autosave is all there is, and the save makes its file.
+            var fresh = new EditorSession(folder, name, new LevelDraft(level), owned: null) { Status = "Not saved yet: Ctrl+S keeps it" };
+            runtime.AddService(fresh);
+            return fresh;
+        }
         var session = new EditorSession(folder, name, new LevelDraft(level), ours ? Path.GetFullPath(path) : null);
         if (File.Exists(session.AutosavePath))
         {

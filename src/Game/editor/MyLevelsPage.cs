@@ -104,7 +104,8 @@ public sealed class MyLevelsPage : Behaviour
         Image(row, entry.Broken ? "#5a2a3a" : "#1f3566");
         var title = Runtime.CreateObject("Title", row);
         Rect(title, new Vector2(0, 0.5f), new Vector2(40, 14), new Vector2(900, 50), new Vector2(0, 0.5f));
-        Text(title, entry.Broken ? $"{entry.Name}.json: BROKEN" : entry.Level!.Title, 38, entry.Broken ? "#ffb0b0" : "#ffffff");
+        Text(title, entry.Broken ? $"{Path.GetFileName(entry.Path)}: BROKEN" : entry.Unsaved ? $"{entry.Level!.Title}  (not saved)" : entry.Level!.Title,
+            38, entry.Broken ? "#ffb0b0" : "#ffffff");
         var info = Runtime.CreateObject("Info", row);
         Rect(info, new Vector2(0, 0.5f), new Vector2(40, -26), new Vector2(980, 34), new Vector2(0, 0.5f));
         Text(info, Info(entry), 24, "#c8d8f0");
@@ -121,6 +122,7 @@ public sealed class MyLevelsPage : Behaviour
     {
         if (entry.Broken) return entry.Problem!.Length > 90 ? entry.Problem[..90] + "..." : entry.Problem;
         string best = entry.BestSeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"best {s:0.0} s") : "not finished yet";
+        if (entry.Unsaved) return $"{Path.GetFileName(entry.Path)}: EDIT and save it to keep it";
         return $"{entry.Name}.json   {best}   {entry.Level!.Anchors.Count} anchors";
     }
 

@@ -7,6 +7,9 @@ namespace Cloudhook.Game.Editor;
 public sealed record PlayerLevelEntry(string Name, string Path, LevelFile? Level, string? Problem, int Stars, double? BestSeconds)
 {
     public bool Broken => Level is null;
+
+    /// <summary>A level the editor never saved, kept only in its autosave: listed so it is never lost.</summary>
+    public bool Unsaved => Path.EndsWith(EditorSession.AutosaveSuffix, StringComparison.Ordinal);
 }
 
 /// <summary>
@@ -23,7 +26,14 @@ public static class PlayerLevelList
         if (!Directory.Exists(folder)) return [];
         var entries = new List<PlayerLevelEntry>();
         IEnumerable<string> files;
-        try { files = Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal).Take(MaxFiles).ToList(); }
+        try
+        {
+            var levels = Directory.EnumerateFiles(folder, "*.json").Take(MaxFiles).ToList();
+            // An autosave with no level beside it is a new level that was never saved.
+            var unsaved = Directory.EnumerateFiles(folder, "*" + EditorSession.AutosaveSuffix).Take(MaxFiles)
+                .Where(a => !File.Exists(System.IO.Path.ChangeExtension(a, ".json")));
+            files = levels.Concat(unsaved).OrderBy(OwnLevels.NameOf, StringComparer.Ordinal).ThenBy(f => f, StringComparer.Ordinal).Take(MaxFiles).ToList();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
         foreach (string path in files)
         {
@@ -31,7 +41,7 @@ public static class PlayerLevelList
             string scene = OwnLevels.ScenePrefix + name;
             try
             {
-                var level = LevelReader.ReadFile(path, $"{EditorSession.Folder}/{name}.json", kinds);
+                var level = LevelReader.ReadFile(path, $"{EditorSession.Folder}/{System.IO.Path.GetFileName(path)}", kinds);
                 entries.Add(new PlayerLevelEntry(name, path, level, null, stars?.Best(scene) ?? 0, stars?.BestSeconds(scene)));
             }
             catch (LevelFileException e)

@@ -162,6 +162,33 @@ public class EditorTests
     }
 
     [Fact]
+    public void A_new_level_never_saved_is_listed_from_its_autosave_and_its_first_save_makes_its_file()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cloudhook-tests", Guid.NewGuid().ToString("N"));
+        string levels = Path.Combine(data, "levels");
+        using (var w = OpenEditor(data))
+        {
+            w.Tap(Screen(w, 40, 30));
+            w.Seconds(EditorSession.AutosaveSeconds + 0.5);
+        }
+        using (var menu = new GameWorld("Menu", dataDir: data))
+        {
+            var page = menu.Runtime.Objects.Select(o => o.GetComponent<MyLevelsPage>()).First(p => p is not null)!;
+            page.Refresh();
+            var entry = Assert.Single(page.Entries);
+            Assert.Equal(("sky1", true), (entry.Name, entry.Unsaved));
+            page.Edit(entry);
+            menu.Frames(2);
+            Assert.Equal(EditorSession.SceneName, menu.Runtime.ActiveSceneName);
+            var session = Editor(menu).Session;
+            Assert.Contains(new LevelAnchor("cloud", 40, 30), session.Draft.Level.Anchors);
+            Key(menu, EditKey.S, control: true);
+        }
+        Assert.Equal(new[] { "sky1.json" }, Directory.GetFiles(levels).Select(Path.GetFileName));
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
     public void A_broken_file_is_refused_by_the_editor_listed_as_broken_and_left_as_it_was()
     {
         using var w = new GameWorld("Menu");
