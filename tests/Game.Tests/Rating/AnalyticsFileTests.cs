@@ -58,6 +58,29 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Equal([FourStars], File.ReadAllLines(LogFile));
     }
 
+    [Fact]
+    public void A_log_that_cannot_be_read_just_now_is_left_as_it_is_and_its_events_wait_for_a_write_that_can()
+    {
+        File.WriteAllText(LogFile, FourStars + "\n");
+        var analytics = Open();
+        // Held by another handle, as another program may hold it: .NET on Linux honours this with an advisory lock.
+        using (var held = new FileStream(LogFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            analytics.ReportRateType("Rate later");
+            analytics.ReportRateType("Rate later");
+            analytics.Flush();
+            Assert.Equal(FourStars + "\n", new StreamReader(held).ReadToEnd());
+        }
+
+        analytics.ReportRateApp(4);
+        analytics.Flush();
+
+        Assert.Equal([FourStars, RateLater, RateLater, FourStars], File.ReadAllLines(LogFile));
+        var warning = Assert.Single(_log.Problems());
+        Assert.Contains("could not be read", warning.Message);
+        Assert.Equal([AnalyticsFile.FileName], _dir.FileNames());
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
