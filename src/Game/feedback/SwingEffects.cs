@@ -24,6 +24,8 @@ public sealed class SwingEffects : Behaviour
     /// <summary>Torso speed, in world units per second, above which the figure leaves a trail.</summary>
     public float TrailAbove = 17f;
 
+    private static readonly Colour TrailWarm = new(0xff, 0xf1, 0xb0), TrailHot = new(0xff, 0x86, 0x5a);
+
     /// <summary>Names of the anchors that give under the pull: the soft ones.</summary>
     public List<string> GivingAnchors = new() { "Cloud", "FirstCloud" };
 
@@ -231,6 +233,7 @@ public sealed class SwingEffects : Behaviour
         if (_trailClock < 0.025f) return;
         _trailClock = 0;
         float strength = Math.Clamp((v - TrailAbove) / 12f, 0.25f, 1f);
-        _trail.Emit(SS.torso!.Transform.Position2, Vector2.Zero, 0.75f, new Colour(255, 255, 255).WithAlpha(0.4f * strength), 0.3f);
+        // Warm at a trail's first speed, hot and bolder the faster the figure goes.
+        _trail.Emit(SS.torso!.Transform.Position2, Vector2.Zero, 0.75f, TrailWarm.Lerp(TrailHot, strength).WithAlpha(0.3f + 0.35f * strength), 0.3f);
     }
 }
