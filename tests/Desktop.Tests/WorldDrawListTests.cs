@@ -85,9 +85,16 @@ public sealed class WorldDrawListTests
         var view = new View(_camera, _rt.Screen);
         list.Build(_rt, view); // warm up: buffers grow, sort helpers load
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) list.Build(_rt, view);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // What Build allocates, it allocates in every round; the runtime may allocate once on this thread when it gets
+        // round to recompiling a hot method (later on a loaded machine), so the least of a few rounds is Build's own.
+        long least = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) list.Build(_rt, view);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Theory]

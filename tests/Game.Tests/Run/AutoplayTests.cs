@@ -123,10 +123,17 @@ public class AutoplayTests
         long allocated = 0;
         w.Host.Driver = new MeasuredDriver(bot, bytes => allocated += bytes);
         w.Seconds(10);
-        allocated = 0;
-        w.Seconds(20);
+        // What the bot allocates per frame shows in every stretch; the runtime may allocate once on this thread when
+        // it gets round to recompiling a hot method (later on a loaded machine), so the least stretch is the bot's own.
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 4; stretch++)
+        {
+            allocated = 0;
+            w.Seconds(5);
+            least = Math.Min(least, allocated);
+        }
         Assert.True(bot.Taps > 10, $"the bot tapped {bot.Taps} times");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 
     /// <summary>Counts what a driver allocates on this thread while it decides each frame's touch.</summary>
