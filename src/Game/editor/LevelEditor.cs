@@ -134,6 +134,7 @@ public sealed class LevelEditor : Behaviour
         _session.Check?.Cancel();
         string content = Runtime.GetService<Levels.OwnLevels>()?.ContentDirectory ?? GameSetup.FindContentDirectory();
         _session.CheckSummary = null;
+        _checkDoneShown = -1;
         _session.Check = LevelCheck.Start(_session.Playable(), content);
     }
 
@@ -312,12 +313,26 @@ public sealed class LevelEditor : Behaviour
 
     private string GridText() => _session.Grid > 0 ? $"GRID {_session.Grid.ToString(CultureInfo.InvariantCulture)} m" : "NO GRID";
 
+    // Labels are written when what they say changes, not every frame: an editor left open allocates nothing.
+    private (int Version, bool Focused, bool Dirty) _titleShown = (-1, false, false);
+    private (int Version, string Status) _statusShown = (-1, "");
+    private int _checkDoneShown = -1;
+    private string? _summaryShown;
+
     private void ShowTexts()
     {
         var level = _session.Draft.Level;
-        if (Title is not null)
+        var title = (_session.Draft.Version, _titleFocused, _session.Draft.Dirty);
+        if (Title is not null && title != _titleShown)
+        {
+            _titleShown = title;
             Title.Text = (level.Title.Length == 0 && !_titleFocused ? "(a title)" : level.Title) + (_titleFocused ? "_" : "") + (_session.Draft.Dirty ? "  *" : "");
-        if (Status is not null) Status.Text = _scene.Gaps.Count > 0 ? GapWarning() : _session.Status;
+        }
+        if (Status is not null && (_statusShown.Version != _session.Draft.Version || !ReferenceEquals(_statusShown.Status, _session.Status)))
+        {
+            _statusShown = (_session.Draft.Version, _session.Status);
+            Status.Text = _scene.Gaps.Count > 0 ? GapWarning() : _session.Status;
+        }
         ShowCheck();
     }
 
@@ -334,8 +349,17 @@ public sealed class LevelEditor : Behaviour
         if (_session.Check is { Complete: true } done) Conclude(done);
         if (CheckFill is not null) CheckFill.FillAmount = _session.Check?.Progress ?? (_session.CheckSummary is null ? 0 : 1);
         if (CheckText is null) return;
-        if (_session.Check is { } running) CheckText.Text = $"CHECK: {running.Done} of {running.Total} runs played";
-        else if (_session.CheckSummary is { } summary) CheckText.Text = summary;
+        if (_session.Check is { } running)
+        {
+            if (running.Done != _checkDoneShown) CheckText.Text = $"CHECK: {running.Done} of {running.Total} runs played";
+            _checkDoneShown = running.Done;
+        }
+        else if (_session.CheckSummary is { } summary && !ReferenceEquals(summary, _summaryShown))
+        {
+            CheckText.Text = summary;
+            _summaryShown = summary;
+            _checkDoneShown = -1;
+        }
     }
 
     /// <summary>The check's verdict: how many finished and how long they took, and the par it gives.</summary>
