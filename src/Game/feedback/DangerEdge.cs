@@ -24,9 +24,6 @@ public sealed class DangerEdge : Behaviour
     /// <summary>How far the torso's underside lies below its centre, in world units.</summary>
     public float TorsoHalfHeight = 0.7f;
 
-    /// <summary>How far below the holding hand the torso's underside hangs on a rope, in world units.</summary>
-    public float HangBelowHand = 2.4f;
-
     /// <summary>Pulses per second of the strip.</summary>
     public float PulseRate = 2.5f;
 
@@ -68,7 +65,7 @@ public sealed class DangerEdge : Behaviour
             var shooter = rig.moveright ? rig.RShooter : rig.LShooter;
             if (shooter?.GetComponent<DistanceJoint>() is not { } joint) return 0;
             Vector2 bite = rope.Transform.Position2;
-            float bottom = bite.Y - joint.Distance - HangBelowHand;
+            float bottom = bite.Y - SwingReach.Radius(joint.Distance, -body.Velocity.Y);
             return bottom < _terrain.HeightAt(bite.X) ? 1f : 0f;
         }
 

@@ -31,12 +31,6 @@ public sealed class SwingPreview : Behaviour
     public Colour SafeColour = new(255, 255, 255, 200);
     public Colour DangerColour = new(255, 70, 60, 235);
 
-    /// <summary>
-    /// How far the bottom of the torso hangs below the holding hand, in world units: the arc is the one the torso's
-    /// underside sweeps, as it is the torso that must clear the ground.
-    /// </summary>
-    public float HangBelowHand = 2.4f;
-
     /// <summary>The widest the drawn arc swings either side of straight down, in degrees.</summary>
     public float MaxSweep = 110f;
 
@@ -61,11 +55,11 @@ public sealed class SwingPreview : Behaviour
             Hide();
             return;
         }
-        Draw(c.point, c.hand, c.torso);
+        Draw(c.point, c.hand, c.torso, c.fall);
     }
 
     /// <summary>Where the rope would bite, the hand that would hold it and the torso now; null when no catch would happen.</summary>
-    private (Vector2 point, Vector2 hand, Vector2 torso)? Catch()
+    private (Vector2 point, Vector2 hand, Vector2 torso, float fall)? Catch()
     {
         if (_rig is not { Controller.IsAlive: true }) _rig = Runtime.FindFirst<ISwingRig>();
         var rig = _rig;
@@ -87,13 +81,14 @@ public sealed class SwingPreview : Behaviour
         var world = camera.ScreenToWorld(s, Runtime.Screen);
         var point = new Vector2(world.X, world.Y);
         if (CatchProbe.AnchorAt(Runtime, point, SwingRules.GrabRadius) is null) return null;
-        return (point, arm.Transform.Position2, torso.Transform.Position2);
+        return (point, arm.Transform.Position2, torso.Transform.Position2, -torso.GetComponent<Body>()!.Velocity.Y);
     }
 
-    private void Draw(Vector2 point, Vector2 hand, Vector2 torso)
+    private void Draw(Vector2 point, Vector2 hand, Vector2 torso, float fall)
     {
         if (_terrain is not { IsAlive: true }) _terrain = Runtime.FindFirst<TerrainGenerator>();
-        float radius = Vector2.Distance(hand, point) / SwingRules.RopeShortening + HangBelowHand;
+        // The arc is the one the torso's underside sweeps, as it is the torso that must clear the ground.
+        float radius = SwingReach.Radius(Vector2.Distance(hand, point) / SwingRules.RopeShortening, fall);
         float start = MathF.Atan2(torso.X - point.X, point.Y - torso.Y) * (180f / MathF.PI);
         start = Math.Clamp(start, -MaxSweep, MaxSweep);
         float end = -start;

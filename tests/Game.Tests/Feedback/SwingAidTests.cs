@@ -46,21 +46,25 @@ public class SwingAidTests
         aim = new Vector2(under.X, under.Y);
         Assert.True(preview.Target!.ActiveSelf);
         Assert.True(Vector2.Distance(preview.Target.Transform.Position2, aim) < 0.01f);
-        // The arc is the torso's underside on a rope from the holding hand, shortened as the rope shortens.
         var c = w.Endless;
-        var arm = c.CurrentHand ? c.Rarm! : c.Larm!;
-        float radius = Vector2.Distance(arm.Transform.Position2, aim) / SwingRules.RopeShortening + preview.HangBelowHand;
-        Assert.Equal(aim.Y - radius, preview.Lowest!.Transform.Position.Y, 0.05f);
+        float lowestShown = preview.Lowest!.Transform.Position.Y;
         Assert.Equal(aim.X, preview.Lowest.Transform.Position.X, 0.05f);
         Assert.Equal(preview.SafeColour, preview.LowestShape!.Colour);
         Assert.Contains(preview.Arc!.Points, p => p != Vector3.Zero);
 
-        // What the preview named is what the rope takes.
+        // What the preview named is what the rope takes, and the swing goes as low as it showed.
         w.Tap(Screen(w, aim));
         w.RunUntil(() => c.IsInSwing, 1, "the rope catches");
         Assert.Same(cloud, c.Anchor);
         w.Frames(1);
         Assert.False(preview.Target.ActiveSelf);   // hanging, a click lets go: nothing to preview
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            w.Frames(1);
+            lowest = MathF.Min(lowest, w.Torso.Transform.Position.Y - 0.7f);
+        }
+        Assert.InRange(lowest, lowestShown - 1f, lowestShown + 1f);
 
         // Over open sky nothing would be caught.
         w.Tap(w.OpenSky);
@@ -69,6 +73,33 @@ public class SwingAidTests
         w.Frames(2);
         Assert.False(preview.Target.ActiveSelf);
         Assert.All(preview.Arc.Points, p => Assert.Equal(Vector3.Zero, p));
+    }
+
+    [Fact]
+    public void A_long_rope_caught_in_a_fast_fall_goes_as_low_as_the_preview_shows_not_just_its_length()
+    {
+        using var w = new GameWorld();
+        FallBelow(w, 30);
+        w.RunUntil(() => w.TorsoBody.Velocity.Y < -11.5f, 3, "the fall is fast");
+        var torso = w.Torso.Transform.Position2;
+        var far = w.Runtime.Instantiate(w.Runtime.FindTemplate("Cloud")!, new Vector3(torso.X + 16, torso.Y + 9, 1));
+        var preview = Preview(w);
+        Hover(w, Screen(w, far.Transform.Position2));
+        w.Frames(1);
+        float shown = preview.Lowest!.Transform.Position.Y;
+        var c = w.Endless;
+        var arm = c.CurrentHand ? c.Rarm! : c.Larm!;
+        float byLength = far.Transform.Position.Y - Vector2.Distance(arm.Transform.Position2, far.Transform.Position2) / SwingRules.RopeShortening - SwingReach.HangBelowHand;
+        w.Tap(Screen(w, far.Transform.Position2));
+        w.RunUntil(() => c.IsInSwing, 1, "the rope catches");
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 120 && c.IsInSwing && w.Log.Count("SendingGO") == 0; i++)
+        {
+            w.Frames(1);
+            lowest = MathF.Min(lowest, w.Torso.Transform.Position.Y - 0.7f);
+        }
+        Assert.True(byLength - lowest > 2f, $"the rope's length alone would show {byLength:F2}, the swing went to {lowest:F2}");
+        Assert.InRange(lowest, shown - 1.5f, shown + 1.5f);
     }
 
     [Fact]
