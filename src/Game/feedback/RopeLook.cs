@@ -13,6 +13,9 @@ namespace Cloudhook.Game.Feedback;
 public sealed class RopeLook : Behaviour
 {
     public SwingScript? SS;
+
+    /// <summary>A level's controller, drawn for the same way where the scene has no endless one.</summary>
+    public lvlSwingScript? LS;
     public LineRenderer? Line;
 
     /// <summary>Seconds the rope takes to fly from the hand to where it bit.</summary>
@@ -26,10 +29,11 @@ public sealed class RopeLook : Behaviour
 
     public override void LateUpdate()
     {
-        if (Line is null || SS is null) return;
+        ISwingRig? rig = SS is not null ? SS : LS;
+        if (Line is null || rig is null) return;
         var points = Line.Points;
-        var shooter = SS.moveleft ? SS.LShooter : SS.moveright ? SS.RShooter : null;
-        if (!SS.IsInSwing || SS.currentswing is not { IsAlive: true } rope || shooter is not { IsAlive: true })
+        var shooter = rig.moveleft ? rig.LShooter : rig.moveright ? rig.RShooter : null;
+        if (!rig.IsInSwing || rig.currentswing is not { IsAlive: true } rope || shooter is not { IsAlive: true })
         {
             for (int i = 0; i < points.Length; i++) points[i] = Vector3.Zero;
             _rope = null;

@@ -18,6 +18,11 @@ public sealed class SwingEffects : Behaviour
     public SwingWatch? Watch;
     public SwingScript? SS;
 
+    /// <summary>A level's controller, for the hand and the trail where the scene has no endless one.</summary>
+    public lvlSwingScript? LS;
+
+    private ISwingRig? Rig => SS is not null ? SS : LS;
+
     /// <summary>Full-screen image that flashes on a crash; its own colour is the flash's colour at full strength.</summary>
     public UiImage? CrashFlash;
 
@@ -105,7 +110,8 @@ public sealed class SwingEffects : Behaviour
     private void SqueezeHand()
     {
         RestoreHand();
-        var shooter = SS is null ? null : SS.moveleft ? SS.LShooter : SS.moveright ? SS.RShooter : null;
+        var rig = Rig;
+        var shooter = rig is null ? null : rig.moveleft ? rig.LShooter : rig.moveright ? rig.RShooter : null;
         _hand = shooter is { IsAlive: true } ? shooter.GetComponent<ShapeRenderer>() : null;
         if (_hand is null) return;
         _handSize = _hand.Size;
@@ -224,8 +230,9 @@ public sealed class SwingEffects : Behaviour
 
     private void LeaveTrail(float dt)
     {
-        if (_trail is null || SS is null || dt <= 0) return;
-        var body = SwingRules.TorsoBody(SS);
+        var rig = Rig;
+        if (_trail is null || rig is null || dt <= 0) return;
+        var body = SwingRules.TorsoBody(rig);
         if (body is not { IsDynamic: true }) return;
         float v = body.Velocity.Length();
         if (v < TrailAbove) return;
@@ -234,6 +241,6 @@ public sealed class SwingEffects : Behaviour
         _trailClock = 0;
         float strength = Math.Clamp((v - TrailAbove) / 12f, 0.25f, 1f);
         // Warm at a trail's first speed, hot and bolder the faster the figure goes.
-        _trail.Emit(SS.torso!.Transform.Position2, Vector2.Zero, 0.75f, TrailWarm.Lerp(TrailHot, strength).WithAlpha(0.3f + 0.35f * strength), 0.3f);
+        _trail.Emit(rig.torso!.Transform.Position2, Vector2.Zero, 0.75f, TrailWarm.Lerp(TrailHot, strength).WithAlpha(0.3f + 0.35f * strength), 0.3f);
     }
 }

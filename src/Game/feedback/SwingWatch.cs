@@ -13,6 +13,9 @@ public sealed class SwingWatch : Behaviour
 {
     public SwingScript? SS;
 
+    /// <summary>A level's controller, watched the same way where the scene has no endless one.</summary>
+    public lvlSwingScript? LS;
+
     /// <summary>The figure set off (first tap of a run): at the torso.</summary>
     public event Action<Vector2>? Jumped;
 
@@ -34,24 +37,26 @@ public sealed class SwingWatch : Behaviour
 
     public override void Update()
     {
-        if (SS is null) return;
-        var torso = SS.torso is { IsAlive: true } t ? t : null;
-        bool dynamic = SwingRules.TorsoBody(SS)?.IsDynamic ?? false;
+        ISwingRig? rig = SS is not null ? SS : LS;
+        if (rig is null) return;
+        var torso = rig.torso is { IsAlive: true } t ? t : null;
+        bool dynamic = SwingRules.TorsoBody(rig)?.IsDynamic ?? false;
         Vector2 at = torso?.Transform.Position2 ?? Vector2.Zero;
-        bool pressed = SS._touch && !_wasTouch;
-        bool swing = SS.IsInSwing;
+        bool pressed = rig._touch && !_wasTouch;
+        bool swing = rig.IsInSwing;
+        float crashes = SS?.gameover ?? (LS is { gameover: true } ? 1 : 0);
 
-        if (SS.gameover > _crashes) Crashed?.Invoke(at);
+        if (crashes > _crashes) Crashed?.Invoke(at);
         else if (dynamic && !_wasDynamic && torso is not null) Jumped?.Invoke(at);
         else if (swing && !_wasSwing)
-            Caught?.Invoke(SS.currentswing is { IsAlive: true } rope ? rope.Transform.Position2 : SS.TouchedPos, SS.Anchor);
+            Caught?.Invoke(rig.currentswing is { IsAlive: true } rope ? rope.Transform.Position2 : rig.TouchedPos, rig.Anchor);
         else if (!swing && _wasSwing) LetGo?.Invoke(_hand);
-        else if (pressed && dynamic && !swing) Missed?.Invoke(SS.TouchedPos);
+        else if (pressed && dynamic && !swing) Missed?.Invoke(rig.TouchedPos);
 
-        var holding = SS.moveleft ? SS.LShooter : SS.moveright ? SS.RShooter : null;
+        var holding = rig.moveleft ? rig.LShooter : rig.moveright ? rig.RShooter : null;
         if (holding is { IsAlive: true }) _hand = holding.Transform.Position2;
-        _crashes = SS.gameover;
-        _wasTouch = SS._touch;
+        _crashes = crashes;
+        _wasTouch = rig._touch;
         _wasSwing = swing;
         _wasDynamic = dynamic;
     }
