@@ -25,6 +25,10 @@ internal static class EffectSynth
         ("tick", () => Tone(1046.5, 0.07, 0.5)),
         ("ticklast", () => Tone(1568.0, 0.16, 0.6)),
         ("best", () => Chime(new[] { 523.25, 659.25, 783.99, 1046.5 }, 0.11, 1.2)),
+        // The win card's stars, one note each and each higher: a small tune that a three-star finish completes.
+        ("star1", () => Chime(new[] { 659.25, 1318.51 }, 0.03, 0.45)),
+        ("star2", () => Chime(new[] { 783.99, 1567.98 }, 0.03, 0.5)),
+        ("star3", () => Chime(new[] { 1046.5, 2093.0 }, 0.03, 0.7)),
         ("breeze", () => ClipSynth.Wind(0x0b5e_e2e1)),
     ];
 

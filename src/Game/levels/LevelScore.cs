@@ -16,6 +16,11 @@ public sealed class LevelScore : Behaviour
     public StarsView? Stars;
     public UiText? Summary;
 
+    /// <summary>The win card's line about the best time: "NEW BEST TIME", or the best this run did not beat.</summary>
+    public UiText? Best;
+
+    public const string NewBestText = "NEW BEST TIME";
+
     /// <summary>Seconds of play since the first tap (physics steps with the figure moving).</summary>
     public float Seconds;
     public int Ropes;
@@ -40,11 +45,17 @@ public sealed class LevelScore : Behaviour
         if (Finished || other.GameObject.Tag != TagNames.Player) return;
         Finished = true;
         Earned = StarsFor(Seconds, Ropes, Par);
-        Runtime.GetService<StarStore>()?.Record(Runtime.ActiveSceneName, Earned, Seconds);
+        var store = Runtime.GetService<StarStore>();
+        double? before = store?.BestSeconds(Runtime.ActiveSceneName);
+        store?.Record(Runtime.ActiveSceneName, Earned, Seconds);
         Stars?.Show(Earned);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (Summary is not null)
-            Summary.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{Seconds:0.0} s   {Ropes} {(Ropes == 1 ? "rope" : "ropes")}");
+            Summary.Text = Par is null
+                ? string.Create(inv, $"{Seconds:0.0} s   {Ropes} {(Ropes == 1 ? "rope" : "ropes")}")
+                : string.Create(inv, $"{Seconds:0.0} s (par {Par.ParSeconds:0.#})     {Ropes} {(Ropes == 1 ? "rope" : "ropes")} (par {Par.ParRopes})");
+        if (Best is not null)
+            Best.Text = before is { } was && was <= Seconds ? string.Create(inv, $"BEST {was:0.0} s") : NewBestText;
     }
 
     public static int StarsFor(float seconds, int ropes, LevelPar? par) =>

@@ -40,14 +40,37 @@ public sealed partial class SceneChanger
         StartRoutine(Nxtlvlload());
     }
 
+    private bool _changePending, _stay;
+
+    /// <summary>
+    /// A retry while a finished level waits for the next one (from its win card, or the retry key): the player stays,
+    /// and the change the finish started ends without loading anything or counting toward an interstitial. Untouched,
+    /// the change goes on as the finish started it.
+    /// </summary>
+    public void StayOnLevel()
+    {
+        if (_changePending) _stay = true;
+    }
+
+    private bool Stayed()
+    {
+        if (!_stay) return false;
+        _stay = _changePending = false;
+        adTime--;
+        return true;
+    }
+
     public IEnumerator Nxtlvlload()
     {
         // Taken now: a crash after the finish may reload the level while this waits, and its finish line goes with it.
         string next = FinishLine is { IsAlive: true } line ? line.GetComponent<FinishLvl>()?.nextlevel ?? "" : "";
+        _changePending = true;
+        _stay = false;
         GameplayShowBannerWhenReady();
         adTime++;
         PlayDark(FadeTBlack);
         yield return Wait.Real(NextLevelFadeSeconds);
+        if (Stayed()) yield break;
         if (adTime < ChangesPerInterstitial)
         {
             LoadNextLevel(next);
@@ -57,6 +80,7 @@ public sealed partial class SceneChanger
         double giveUpAt = Time.RealTime + (_settings?.InterstitialWaitSeconds ?? 0f);
         while (true)
         {
+            if (Stayed()) yield break;
             if (_mediation?.IsLoaded(MediationAdType.Interstitial) == true)
             {
                 _mediation.Show(MediationAdType.Interstitial);
@@ -78,6 +102,7 @@ public sealed partial class SceneChanger
 
     private void LoadNextLevel(string next)
     {
+        _changePending = false;
         Runtime.GetService<PlacementAds>()?.HideBanner();
         LoadOrMenu(next);
     }

@@ -43,6 +43,8 @@ public sealed class InstantRetry : Behaviour
         Leaving = true;
         Log.Info("Retry");
         ScoreTheRun();
+        // From a finished level's win card: play it again, not the next one its finish was about to load.
+        Find(ObjectNames.SceneManager)?.GetComponent<Flow.SceneChanger>()?.StayOnLevel();
         StartRoutine(Leave());
     }
 

@@ -216,4 +216,45 @@ public class LevelSelectTests
         Assert.Equal(3, w.Runtime.GetService<StarStore>()!.Best("L4"));
         Assert.StartsWith("0.", w.Runtime.FindPath("WinCanvas/LevelComplete/Card/Summary")!.GetComponent<UiText>()!.Text);
     }
+
+    [Fact]
+    public void The_level_select_shows_each_finished_levels_best_time_and_the_stars_of_the_whole_sky()
+    {
+        string dir = TempDir();
+        SaveList(dir, "L1", "L2", "L3");
+        var store = new StarStore(dir, new Engine.Platform.Log());
+        store.Record("L1", 3, 12.34);
+        store.Record("L2", 1, 40.0);
+        using var select = OpenSelect(dir);
+        Assert.Equal("12.3 s", select.Runtime.FindPath("LevelSelect/Grid/L1/BestTime")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("40.0 s", select.Runtime.FindPath("LevelSelect/Grid/L2/BestTime")!.GetComponent<UiText>()!.Text);
+        Assert.Null(select.Runtime.FindPath("LevelSelect/Grid/L3/BestTime"));
+        Assert.Equal("STARS  4 / 60", select.Runtime.FindPath("LevelSelect/StarTotal")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void The_menu_greets_the_player_once_after_the_last_level_with_the_whole_skys_stars()
+    {
+        string dir = TempDir();
+        bool Greets()
+        {
+            using var menu = new GameWorld("Menu", dataDir: dir);
+            menu.Frames(3);
+            return menu.Runtime.FindPath("SkyGreeting/Panel") is { ActiveSelf: true };
+        }
+        var store = new StarStore(dir, new Engine.Platform.Log());
+        store.Record("L19", 3, 30);
+        Assert.False(Greets());                          // not before the last level is crossed
+        new StarStore(dir, new Engine.Platform.Log()).Record("L20", 2, 30);
+        using (var menu = new GameWorld("Menu", dataDir: dir))
+        {
+            menu.Frames(3);
+            Assert.True(menu.Runtime.FindPath("SkyGreeting/Panel")!.ActiveSelf);
+            Assert.Equal("STARS  5 / 60", menu.Runtime.FindPath("SkyGreeting/Panel/Card/Stars")!.GetComponent<UiText>()!.Text);
+            var on = menu.Runtime.FindPath("SkyGreeting/Panel/Card/OnButton")!;
+            menu.Tap(menu.Runtime.Ui.Layout(on).Centre);
+            Assert.False(menu.Runtime.FindPath("SkyGreeting/Panel")!.ActiveSelf);
+        }
+        Assert.False(Greets());                          // once
+    }
 }
