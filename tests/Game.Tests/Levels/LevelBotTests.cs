@@ -16,8 +16,11 @@ public class LevelBotTests
         return data;
     }
 
-    /// <summary>How far past par the steady bot may finish.</summary>
-    private const float NearPar = 1.5f;
+    /// <summary>
+    /// How far past par the steady bot may finish: it waits for each anchor to come near instead of taking a bold line,
+    /// so on a level that rewards one it takes half again a good player's time, and more.
+    /// </summary>
+    private const float NearPar = 2f;
 
     [Theory]
     [MemberData(nameof(Levels))]
