@@ -79,6 +79,30 @@ public class EditorTests
     }
 
     [Fact]
+    public void An_editor_left_open_adds_no_allocation_to_a_frame()
+    {
+        using var w = OpenEditor();
+        w.Tap(Screen(w, 40, 28));
+        w.Seconds(EditorSession.AutosaveSeconds + 1);     // the change is autosaved; from here on nothing is new
+        // The least of a few stretches: the runtime may allocate once when it recompiles a hot method, a steady
+        // allocation shows in every stretch. The world's own frames are the engine's; the editor must add nothing.
+        long Least()
+        {
+            long least = long.MaxValue;
+            for (int round = 0; round < 8; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Frames(60);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
+        }
+        long withEditor = Least();
+        Editor(w).Enabled = false;
+        Assert.Equal(Least(), withEditor);
+    }
+
+    [Fact]
     public void A_drag_on_empty_sky_pans_the_wheel_zooms_and_arrows_pan_without_editing()
     {
         using var w = OpenEditor();
