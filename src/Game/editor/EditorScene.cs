@@ -183,8 +183,8 @@ internal sealed class EditorScene
     private void ShowGaps(LevelFile level)
     {
         Gaps.Clear();
-        // Balloons drift away from where they are placed, so only what stays counts as a stepping stone.
-        var xs = level.Anchors.Where(a => !Kinds[a.Kind].Key.Equals("balloon", StringComparison.Ordinal))
+        // Balloons drift away from where they are placed and wind holds nothing, so only what stays counts.
+        var xs = level.Anchors.Where(a => Kinds[a.Kind].SteppingStone)
             .Select(a => a.X).Append(PlayView.StartX).Order().ToList();
         for (int i = 1; i < xs.Count; i++)
             if (xs[i] - xs[i - 1] > PlayView.AheadOfFigure) Gaps.Add((xs[i - 1], xs[i]));

@@ -61,7 +61,8 @@ public sealed class LevelTemplate
         {
             if (value is not JsonObject k || k["name"]?.GetValue<string>() is not { } name || k["template"]?.GetValue<string>() is not { } template)
                 throw Broken($"$.kinds.{key}", "expected { \"name\": ..., \"template\": ... }");
-            kinds.Add(key, new AnchorKind(key, name, template, k["scale"]?.GetValue<double>(), k["ground"]?.GetValue<double>()));
+            kinds.Add(key, new AnchorKind(key, name, template, k["scale"]?.GetValue<double>(), k["ground"]?.GetValue<double>(),
+                k["stone"]?.GetValue<bool>() ?? true));
         }
         var headings = root["headings"] as JsonObject ?? throw Broken("$.headings", "expected { \"shipped\": ..., \"own\": ... }");
         return new LevelTemplate(root["scene"] as JsonObject ?? throw Broken("$.scene", "expected the level scene"), kinds,

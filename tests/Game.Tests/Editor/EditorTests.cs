@@ -310,6 +310,12 @@ public class EditorTests
         w.Frames(1);
         Assert.StartsWith("Gap of 43 m after x 40", status.Text);
         Assert.True(w.Runtime.FindPath("EditedLevel/Gap0")!.ActiveSelf);
+        // Air in the gap holds nothing to rope: the gap stays one.
+        Editor(w).Session.Tool = "updraft";
+        w.Tap(Screen(w, 62, 20));
+        w.Frames(1);
+        Assert.StartsWith("Gap of 43 m after x 40", status.Text);
+        Key(w, EditKey.Z, control: true);
         Key(w, EditKey.Z, control: true);
         Assert.DoesNotContain("Gap", status.Text);
     }
