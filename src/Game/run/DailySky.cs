@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Storage;
 
 namespace Cloudhook.Game.Run;
 
@@ -120,38 +121,18 @@ public sealed class DailySky
     private DailyRecord Loaded()
     {
         if (_record is not null) return _record;
-        _record = DailyRecord.None;
-        var read = BoundedFile.Read(_path, MaxFileBytes, followLinks: false);
-        string problem;
-        switch (read.Status)
+        var read = OwnFile.Read(_path, MaxFileBytes, "Daily sky file", "starting afresh", _runtime.Log, bytes =>
         {
-            case FileReadStatus.Missing:
-                return _record;
-            case FileReadStatus.Unavailable:
-                _heldBack = true;
-                _runtime.Log.Warning($"Daily sky file could not be read: {read.Problem}. Starting afresh for now; the file is left as it is and not written this run.");
-                return _record;
-            case FileReadStatus.Unfit:
-                problem = read.Problem;
-                break;
-            default:
-                try
-                {
-                    if (JsonSerializer.Deserialize<DailyRecord>(read.Bytes) is { Day: not null, LastPlayed: not null } stored)
-                        return _record = stored with { Best = Math.Max(0, stored.Best), Streak = Math.Max(0, stored.Streak) };
-                    problem = "empty";
-                }
-                catch (Exception e) when (e is JsonException or NotSupportedException) { problem = e.GetType().Name; }
-                break;
-        }
-        var aside = DamagedFile.MoveAside(_path, maxCopies: 100);
-        if (aside.Moved)
-            _runtime.Log.Warning($"Daily sky file could not be read ({problem}); starting afresh, the file was kept as '{Path.GetFileName(aside.KeptAs)}'");
-        else
-        {
-            _heldBack = true;
-            _runtime.Log.Warning($"Daily sky file could not be read ({problem}) nor moved aside ({aside.Failure}); starting afresh, the file is left as it is and not written this run.");
-        }
+            try
+            {
+                return JsonSerializer.Deserialize<DailyRecord>(bytes) is { Day: not null, LastPlayed: not null } stored
+                    ? (stored with { Best = Math.Max(0, stored.Best), Streak = Math.Max(0, stored.Streak) }, "")
+                    : (null, "empty");
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException) { return (null, e.GetType().Name); }
+        });
+        _heldBack |= read.HeldBack;
+        _record = read.Value ?? DailyRecord.None;
         return _record;
     }
 }

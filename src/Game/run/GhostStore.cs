@@ -1,4 +1,5 @@
 using Cloudhook.Engine.Platform;
+using Cloudhook.Game.Storage;
 
 namespace Cloudhook.Game.Run;
 
@@ -36,32 +37,13 @@ public sealed class GhostStore
     public GhostTrack? Load(string scene)
     {
         if (PathFor(scene) is not { } path) return null;
-        var read = BoundedFile.Read(path, MaxFileBytes, followLinks: false);
-        string problem;
-        switch (read.Status)
+        var read = OwnFile.Read(path, MaxFileBytes, $"Ghost of {scene}", "no ghost", _log, bytes =>
         {
-            case FileReadStatus.Missing:
-                return null;
-            case FileReadStatus.Unavailable:
-                _heldBack.Add(scene);
-                _log.Warning($"Ghost of {scene} could not be read: {read.Problem}. No ghost for now; the file is left as it is and not written this run.");
-                return null;
-            case FileReadStatus.Unfit:
-                problem = read.Problem;
-                break;
-            default:
-                if (GhostTrack.Decode(read.Bytes, out problem) is { } track) return track;
-                break;
-        }
-        var aside = DamagedFile.MoveAside(path, maxCopies: 100);
-        if (aside.Moved)
-            _log.Warning($"Ghost of {scene} could not be read ({problem}); no ghost, the file was kept as '{Path.GetFileName(aside.KeptAs)}'");
-        else
-        {
-            _heldBack.Add(scene);
-            _log.Warning($"Ghost of {scene} could not be read ({problem}) nor moved aside ({aside.Failure}); no ghost, the file is left as it is and not written this run.");
-        }
-        return null;
+            var track = GhostTrack.Decode(bytes, out string problem);
+            return (track, problem);
+        });
+        if (read.HeldBack) _heldBack.Add(scene);
+        return read.Value;
     }
 
     /// <summary>Keeps <paramref name="track"/> as the scene's ghost; true when it is on disk.</summary>
