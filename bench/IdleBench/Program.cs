@@ -20,7 +20,7 @@ for (int i = 0; i < args.Length; i++)
         case "--size": size = Value(); break;
         case "--case": only = Value(); break;
         case "--help":
-            Console.WriteLine("IdleBench [--repeats N] [--seconds S] [--size WxH] [--case paused|menu|offer]: idle CPU beside a minimal raylib window (run under one display, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            Console.WriteLine("IdleBench [--repeats N] [--seconds S] [--size WxH] [--case paused|menu|'menu, still']: idle CPU beside a minimal raylib window (run under one display, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 0;
         default: throw new ArgumentException($"unknown option {args[i]}");
     }
@@ -32,16 +32,18 @@ try
 {
     string game = Path.Combine(BenchPublishing.Publish(Path.Combine(root, "src", "Desktop"), Path.Combine(scratch, "game")), "cloudhook");
     string minimal = Path.Combine(BenchPublishing.Publish(Path.Combine(root, "bench", "MinimalWindow"), Path.Combine(scratch, "minimal")), "MinimalWindow");
-    double total = warmUp + measured + 2;
+    double total = warmUp + 5 + measured + 2;
     string T(double seconds) => seconds.ToString(invariant);
     // Each case: the game's arguments, and the keys it is given (a scripted Escape pauses a run).
-    var cases = new (string Name, string[] Args, string Input)[]
+    // The menu's demo swings for its first six and a half seconds, then the menu stands still: measured both ways.
+    var cases = new (string Name, string[] Args, string Input, double WarmUp)[]
     {
-        ("paused", ["--scene", "SampleScene"], "1 key escape\n"),
-        ("menu", ["--scene", "Menu"], ""),
+        ("paused", ["--scene", "SampleScene"], "1 key escape\n", warmUp),
+        ("menu", ["--scene", "Menu"], "", warmUp),
+        ("menu, still", ["--scene", "Menu"], "", warmUp + 5),
     };
-    Console.WriteLine($"Cloudhook idle bench: {size}, {repeats} repeats, CPU over {T(measured)} s after {T(warmUp)} s, {Environment.ProcessorCount} cores");
-    Console.WriteLine($"{"case",-8} {"game ms/s",10} {"minimal ms/s",13} {"ratio min",10} {"median",7} {"max",6}");
+    Console.WriteLine($"Cloudhook idle bench: {size}, {repeats} repeats, CPU over {T(measured)} s after {T(warmUp)} s ({T(warmUp + 5)} s for the still menu), {Environment.ProcessorCount} cores");
+    Console.WriteLine($"{"case",-12} {"game ms/s",10} {"minimal ms/s",13} {"ratio min",10} {"median",7} {"max",6}");
     foreach (var c in cases.Where(c => only is null || c.Name == only))
     {
         var ratios = new List<double>();
@@ -54,14 +56,14 @@ try
             string input = Path.Combine(data, "input.txt");
             File.WriteAllText(input, c.Input);
             string[] gameArgs = [.. c.Args, "--size", size, "--seconds", T(total), "--data-dir", data, "--input", input];
-            var (g, m) = SideBySide(game, gameArgs, minimal, ["--idle", T(total), "--size", size], warmUp, measured);
+            var (g, m) = SideBySide(game, gameArgs, minimal, ["--idle", T(total), "--size", size], c.WarmUp, measured);
             gameCpu.Add(g);
             floorCpu.Add(m);
             ratios.Add(g / m);
             Console.WriteLine(string.Create(invariant, $"  {c.Name} repeat {r + 1}: game {g:F1} ms/s, minimal {m:F1} ms/s, {g / m:F2}x"));
         }
         Console.WriteLine(string.Create(invariant,
-            $"{c.Name,-8} {BenchPublishing.Median(gameCpu),10:F1} {BenchPublishing.Median(floorCpu),13:F1} {ratios.Min(),10:F2} {BenchPublishing.Median(ratios),7:F2} {ratios.Max(),6:F2}"));
+            $"{c.Name,-12} {BenchPublishing.Median(gameCpu),10:F1} {BenchPublishing.Median(floorCpu),13:F1} {ratios.Min(),10:F2} {BenchPublishing.Median(ratios),7:F2} {ratios.Max(),6:F2}"));
     }
     Console.WriteLine("(ms/s: CPU milliseconds per second of wall time, medians over the repeats; ratio: game over minimal, per repeat)");
     return 0;

@@ -5,9 +5,11 @@ using Raylib_cs;
 // The floor for the game: the least a raylib-cs program does to show a window. By default it opens a window of the
 // game's default size, presents one cleared frame, says so on standard output, and closes (start-up's floor). With
 // --idle S it keeps presenting cleared frames for S seconds at the display's rate, as the game paces itself (idle's
-// floor); --size WxH sets the window's size.
+// floor); --size WxH sets the window's size; --sound opens the default sound device while the window opens, as
+// the game does, so a start-up floor carries the same device.
 
 double? idle = null;
+bool sound = false;
 int width = 1280, height = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,13 +23,17 @@ for (int i = 0; i < args.Length; i++)
             width = int.Parse(parts[0], CultureInfo.InvariantCulture);
             height = int.Parse(parts[1], CultureInfo.InvariantCulture);
             break;
+        case "--sound":
+            sound = true;
+            break;
         default:
-            Console.Error.WriteLine($"MinimalWindow: unknown option {args[i]} (--idle S, --size WxH)");
+            Console.Error.WriteLine($"MinimalWindow: unknown option {args[i]} (--idle S, --size WxH, --sound)");
             return 2;
     }
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+var device = sound ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
 if (idle is not null) Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
 Raylib.InitWindow(width, height, "Minimal window");
 if (!Raylib.IsWindowReady()) return 1;
@@ -40,6 +46,7 @@ var clock = Stopwatch.StartNew();
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
+device.Wait();
 Console.Out.WriteLine("frame shown");
 Console.Out.Flush();
 while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
@@ -48,5 +55,6 @@ while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.Wi
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
 }
+if (sound && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
 Raylib.CloseWindow();
 return 0;

@@ -57,13 +57,15 @@ if (sound && OperatingSystem.IsLinux() && File.Exists(alsaConfig))
     environment["ALSA_CONFIG_PATH"] = config;
 }
 Console.WriteLine($"Start-up bench: {launches} launches of each, interleaved, {Environment.ProcessorCount} cores");
-Console.WriteLine(environment.Count > 0 ? "  sound:   a device (ALSA's null output)" : "  sound:   none");
+Console.WriteLine(environment.Count > 0 ? "  sound:   a device (ALSA's null output), opened by both" : "  sound:   none");
+// The floor opens the same kind of sound device the game does, or the game's would be the only burden counted.
+string[] minimalArgs = environment.Count > 0 ? ["--sound"] : [];
 Console.WriteLine($"  game:    {game}");
 Console.WriteLine($"  minimal: {minimal}");
 try
 {
     // One untimed launch of each fills the file cache, as any second start of a program finds it.
-    Launch(minimal, [], environment);
+    Launch(minimal, minimalArgs, environment);
     Launch(game, GameArgs(data), environment);
 
     var gameTimes = new List<double>();
@@ -73,13 +75,13 @@ try
         // Alternate which goes first, so neither always follows the other's exit.
         if (i % 2 == 0)
         {
-            minimalTimes.Add(Launch(minimal, [], environment));
+            minimalTimes.Add(Launch(minimal, minimalArgs, environment));
             gameTimes.Add(Launch(game, GameArgs(data), environment));
         }
         else
         {
             gameTimes.Add(Launch(game, GameArgs(data), environment));
-            minimalTimes.Add(Launch(minimal, [], environment));
+            minimalTimes.Add(Launch(minimal, minimalArgs, environment));
         }
     }
 

@@ -256,7 +256,7 @@ public static unsafe class DesktopWindow
 
             Raylib.BeginDrawing();
             long vertices = Paint.Vertices;
-            DrawScene(toDrawable, world);
+            DrawScene(toDrawable);
             _shownWorld = world;
             _shownUi = ui;
             _shownSize = (width, height);
@@ -283,10 +283,10 @@ public static unsafe class DesktopWindow
         /// Draws in drawable pixels. Raylib draws in screen units scaled up by the HiDPI factor, so everything is
         /// scaled back down by the same factor the mouse goes through, and the two always agree.
         /// </summary>
-        private void DrawScene(float toDrawable, long world)
+        private void DrawScene(float toDrawable)
         {
             // A world that stands still is shown from its kept picture; it is drawn into it before any matrix is pushed.
-            bool kept = _picture.Prepare(_runtime, _world, world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            int kept = _picture.Prepare(_runtime, _world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.ClearBackground(Color.Black);
             Rlgl.DisableBackfaceCulling();
             bool scaled = MathF.Abs(toDrawable - 1f) > 1e-4f;
@@ -295,7 +295,12 @@ public static unsafe class DesktopWindow
                 Rlgl.PushMatrix();
                 Rlgl.Scalef(1f / toDrawable, 1f / toDrawable, 1f);
             }
-            if (kept) _picture.Show();
+            if (kept >= 0)
+            {
+                _picture.Show();
+                _world.DrawItems(_runtime, kept, _world.ItemCount);
+                if (!_picture.HoldsMotion) _world.DrawMotion(_runtime);
+            }
             else _world.Draw(_runtime);
             _ui.Draw(_runtime);
             if (scaled) Rlgl.PopMatrix();
@@ -417,7 +422,8 @@ public static unsafe class DesktopWindow
         private int SaveFrame(string path)
         {
             Raylib.BeginDrawing();
-            DrawScene(DrawableScale(), _world.Prepare(_runtime));
+            _world.Prepare(_runtime);
+            DrawScene(DrawableScale());
             Image image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
             try

@@ -75,6 +75,34 @@ public sealed class WorldSignatureTests
         Assert.NotEqual(shapeMoved, Signature());
     }
 
+    [Fact]
+    public void Only_what_is_drawn_before_the_first_thing_that_moved_counts_as_still()
+    {
+        var back = _rt.CreateObject("back").AddComponent(new ShapeRenderer { Layer = -5 });
+        var front = _rt.CreateObject("front").AddComponent(new ShapeRenderer { Layer = 9 });
+        Signature();
+        Signature();
+        // Draw order: back (-5), the polygon (0), the line (5), front (9).
+        Assert.Equal((4, 4, true), (_renderer.StillPrefix, _renderer.ItemCount, _renderer.AllStill));
+
+        _shape.Transform.Position += new Vector3(0.5f, 0, 0);
+        Signature();
+        Assert.Equal((1, false), (_renderer.StillPrefix, _renderer.AllStill));
+        long prefix = _renderer.PrefixSignature;
+
+        front.Colour = Colour.Black; // in front of the moved one: the still part is the same
+        _shape.Transform.Position += new Vector3(0.5f, 0, 0);
+        Signature();
+        Assert.Equal((1, prefix), (_renderer.StillPrefix, _renderer.PrefixSignature));
+
+        back.Colour = Colour.Black;
+        Signature();
+        Assert.Equal(0, _renderer.StillPrefix);
+        _camera.Transform.Position += new Vector3(0.1f, 0, 0);
+        Signature();
+        Assert.Equal(-1, _renderer.StillPrefix);
+    }
+
     [Theory]
     [InlineData("move")]
     [InlineData("turn")]

@@ -4,16 +4,17 @@ using Raylib_cs;
 namespace Cloudhook.Desktop.Rendering;
 
 /// <summary>
-/// Keeps the world's last picture when the world stands still (paused, an offer or a card over a stopped run, a
-/// quiet menu): once a frame's world looks exactly as the one before, it is drawn once into a texture, and every
-/// frame after that shows the texture until something in the world changes. A frame that changes nothing then costs
-/// one textured quad instead of the whole world's shapes.
+/// Keeps a picture of what stands still in the world: the background (sky, landscapes) and every shape drawn before
+/// the first one that moved, or the whole world when nothing moved (paused, an offer or a card over a stopped run, a
+/// quiet menu). Once that part has looked the same for two frames it is drawn once into a texture, and later frames
+/// show the texture and draw only what lies over it, until the still part changes.
 /// </summary>
 internal sealed class WorldPicture : IDisposable
 {
     private RenderTexture2D _texture;
     private bool _hasTexture;
     private long _pictured;
+    private int _picturedItems;
     private bool _pictureValid;
     private long _last;
     private bool _lastValid;
@@ -23,42 +24,56 @@ internal sealed class WorldPicture : IDisposable
     public long Reused { get; private set; }
     public long Redrawn { get; private set; }
 
+    /// <summary>Whether the picture shown holds the figure's scarf and wind too (the whole world stood still).</summary>
+    public bool HoldsMotion { get; private set; }
+
     /// <summary>
-    /// Gets the world ready for this frame (<paramref name="signature"/> is what <see cref="WorldRenderer.Prepare"/>
-    /// returned for it): draws it into the texture when it has stood still for a frame. Call
-    /// outside any pushed matrix (a texture pass resets it). True when <see cref="Show"/> will show the texture;
-    /// false when the world is to be drawn the ordinary way.
+    /// Gets the picture ready for this frame, after <see cref="WorldRenderer.Prepare"/>: the background and the
+    /// first items that stood still since last frame are drawn into the texture once they have looked the same for
+    /// two frames, and kept while they do. Call outside any pushed matrix (a texture pass resets it). Returns how
+    /// many items the picture holds (the rest are drawn over it), or -1 when the world is to be drawn as usual.
     /// </summary>
-    public bool Prepare(Runtime runtime, WorldRenderer world, long signature, int width, int height)
+    public int Prepare(Runtime runtime, WorldRenderer world, int width, int height)
     {
-        if (_disposed) return false;
+        if (_disposed || world.StillPrefix < 0 || width <= 0 || height <= 0)
+        {
+            _lastValid = false;
+            return -1;
+        }
+        long signature = world.PrefixSignature;
         bool sameAsLast = _lastValid && signature == _last;
         _last = signature;
         _lastValid = true;
-        if (_pictureValid && signature == _pictured && _hasTexture && _texture.Texture.Width == width && _texture.Texture.Height == height)
+        bool fits = _hasTexture && _texture.Texture.Width == width && _texture.Texture.Height == height;
+        if (_pictureValid && signature == _pictured && fits)
         {
             Reused++;
-            return true;
+            return _picturedItems;
         }
         _pictureValid = false;
-        if (!sameAsLast || width <= 0 || height <= 0) return false;
+        if (!sameAsLast) return -1;
 
-        if (!_hasTexture || _texture.Texture.Width != width || _texture.Texture.Height != height)
+        if (!fits)
         {
             if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
             _texture = Raylib.LoadRenderTexture(width, height);
             _hasTexture = _texture.Id != 0;
-            if (!_hasTexture) return false;
+            if (!_hasTexture) return -1;
         }
+        int items = world.StillPrefix;
+        HoldsMotion = world.AllStill;
         Raylib.BeginTextureMode(_texture);
         Rlgl.DisableBackfaceCulling();
-        world.Draw(runtime);
+        world.DrawBackground(runtime);
+        world.DrawItems(runtime, 0, items);
+        if (HoldsMotion) world.DrawMotion(runtime);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         _pictured = signature;
+        _picturedItems = items;
         _pictureValid = true;
         Redrawn++;
-        return true;
+        return items;
     }
 
     /// <summary>Shows the kept picture over the whole drawable area, as it was drawn (no blending: it is opaque).</summary>

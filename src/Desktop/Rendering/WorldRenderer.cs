@@ -30,6 +30,25 @@ internal sealed class WorldRenderer
     private View _view;
     private bool _prepared;
     private Colour _skyTop, _skyBottom;
+    // What each item of the last frame looked like, to find how many of this frame's first items stood still.
+    private int[] _hashes = new int[256], _lastHashes = new int[256];
+    private Component?[] _renderers = new Component?[256], _lastRenderers = new Component?[256];
+    private int _lastCount;
+    private long _lastBackground, _lastMotion;
+
+    /// <summary>
+    /// How many of the first items to draw look as they did last frame, over a background (sky, landscape, view)
+    /// that does too; -1 when the background changed. Items drawn before any that moved can be kept as a picture.
+    /// </summary>
+    public int StillPrefix { get; private set; }
+
+    /// <summary>Everything stood still since last frame, the scarf and the wind included.</summary>
+    public bool AllStill { get; private set; }
+
+    /// <summary>The fingerprint of the background and the still first items (and of the figure's motion when <see cref="AllStill"/>).</summary>
+    public long PrefixSignature { get; private set; }
+
+    public int ItemCount => _list.Items.Length;
 
     /// <summary>
     /// Gathers what this frame draws and returns its fingerprint (see <see cref="WorldSignature"/>); the next
@@ -46,38 +65,95 @@ internal sealed class WorldRenderer
         {
             _list.Clear();
             _view = default;
-            return WorldSignature.Of(_view, _skyTop, _skyBottom, ReadOnlySpan<DrawItem>.Empty) ^ screen.Width ^ ((long)screen.Height << 16);
         }
-        _view = new View(camera, screen);
-        _list.Build(runtime, _view);
-        long signature = WorldSignature.Of(_view, _skyTop, _skyBottom, _list.Items);
-        // The landscapes are drawn from their data, the scene and the view; the scarf and the wind from the figure.
+        else
+        {
+            _view = new View(camera, screen);
+            _list.Build(runtime, _view);
+        }
+        long background = WorldSignature.Background(_view, _skyTop, _skyBottom);
+        background = WorldSignature.Mix(background, screen.Width);
+        background = WorldSignature.Mix(background, screen.Height);
+        // The landscapes are drawn from their data, the scene and the view.
         if (_list.Landscapes is { } land)
-            signature ^= (long)HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(land), _list.Look?.Name, runtime.ActiveSceneName) << 20;
-        return signature ^ (_motion.Fingerprint(runtime) * 31);
+            background = WorldSignature.Mix(background, HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(land), _list.Look?.Name, runtime.ActiveSceneName));
+
+        var items = _list.Items;
+        if (_hashes.Length < items.Length)
+        {
+            Array.Resize(ref _hashes, items.Length * 2);
+            Array.Resize(ref _renderers, items.Length * 2);
+        }
+        bool backgroundStill = background == _lastBackground;
+        int prefix = 0;
+        bool running = backgroundStill;
+        long signature = background, prefixSignature = background;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var renderer = items[i].Renderer;
+            int hash = WorldSignature.Item(renderer);
+            _hashes[i] = hash;
+            _renderers[i] = renderer;
+            signature = WorldSignature.Mix(signature, hash);
+            if (running && i < _lastCount && ReferenceEquals(_lastRenderers[i], renderer) && _lastHashes[i] == hash)
+            {
+                prefix++;
+                prefixSignature = WorldSignature.Mix(prefixSignature, hash);
+            }
+            else running = false;
+        }
+        // The scarf and the wind are drawn over everything, from the figure.
+        long motion = _motion.Fingerprint(runtime);
+        signature = WorldSignature.Mix(WorldSignature.Mix(signature, items.Length), motion);
+        AllStill = backgroundStill && prefix == items.Length && motion == _lastMotion;
+        StillPrefix = backgroundStill ? prefix : -1;
+        PrefixSignature = WorldSignature.Mix(WorldSignature.Mix(prefixSignature, prefix), AllStill ? motion : 0);
+
+        Array.Clear(_lastRenderers, 0, _lastCount);
+        (_hashes, _lastHashes) = (_lastHashes, _hashes);
+        (_renderers, _lastRenderers) = (_lastRenderers, _renderers);
+        _lastCount = items.Length;
+        _lastBackground = background;
+        _lastMotion = motion;
+        return signature;
     }
 
     public void Draw(Runtime runtime)
     {
         if (!_prepared) Prepare(runtime);
         _prepared = false;
+        DrawBackground(runtime);
+        DrawItems(runtime, 0, ItemCount);
+        DrawMotion(runtime);
+    }
+
+    /// <summary>The sky, or the scene's landscapes in its place.</summary>
+    public void DrawBackground(Runtime runtime)
+    {
         var screen = runtime.Screen;
         Paint.ClipTo(screen.Width, screen.Height);
-        if (runtime.MainCamera is null)
-        {
-            DrawSky(_skyTop, _skyBottom, screen);
-            return;
-        }
-        var view = _view;
         // A scene with landscapes paints its own sky and scenery; any other shows its camera's sky.
-        if (_list.Landscapes is { } land) _landscape.Draw(land, _list.Look?.Name, runtime.ActiveSceneName, view);
+        if (runtime.MainCamera is not null && _list.Landscapes is { } land) _landscape.Draw(land, _list.Look?.Name, runtime.ActiveSceneName, _view);
         else DrawSky(_skyTop, _skyBottom, screen);
-        foreach (ref readonly var item in _list.Items)
+    }
+
+    /// <summary>The shapes and lines from <paramref name="from"/> up to <paramref name="to"/>, in draw order.</summary>
+    public void DrawItems(Runtime runtime, int from, int to)
+    {
+        if (runtime.MainCamera is null) return;
+        Paint.ClipTo(runtime.Screen.Width, runtime.Screen.Height);
+        var view = _view;
+        var items = _list.Items;
+        for (int i = from; i < to && i < items.Length; i++)
         {
-            if (item.Renderer is ShapeRenderer shape) DrawShape(shape, view);
-            else if (item.Renderer is LineRenderer line) DrawLine(line, view);
+            if (items[i].Renderer is ShapeRenderer shape) DrawShape(shape, view);
+            else if (items[i].Renderer is LineRenderer line) DrawLine(line, view);
         }
-        _motion.Draw(runtime, view);
+    }
+
+    public void DrawMotion(Runtime runtime)
+    {
+        if (runtime.MainCamera is not null) _motion.Draw(runtime, _view);
     }
 
     private void DrawShape(ShapeRenderer shape, in View view)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Graphics;
 using Cloudhook.Engine.Input;
 
@@ -15,6 +16,14 @@ internal static class WorldSignature
 {
     public static long Of(in View view, Colour skyTop, Colour skyBottom, ReadOnlySpan<DrawItem> items)
     {
+        long signature = Background(view, skyTop, skyBottom);
+        foreach (ref readonly var item in items) signature = Mix(signature, Item(item.Renderer));
+        return Mix(signature, items.Length);
+    }
+
+    /// <summary>What the sky and the view add: the same value means the same view of the same sky.</summary>
+    public static long Background(in View view, Colour skyTop, Colour skyBottom)
+    {
         var h = new HashCode();
         h.Add(view.Width);
         h.Add(view.Height);
@@ -23,23 +32,25 @@ internal static class WorldSignature
         h.Add(view.CentreY);
         h.Add(skyTop);
         h.Add(skyBottom);
-        h.Add(items.Length);
-        long high = 0;
-        foreach (ref readonly var item in items)
-        {
-            var renderer = item.Renderer;
-            h.Add(RuntimeHelpers.GetHashCode(renderer));
-            var t = renderer.Transform;
-            h.Add(t.DrawnPosition);
-            h.Add(t.DrawnRotation);
-            h.Add(t.LossyScale);
-            if (renderer is ShapeRenderer s) AddShape(ref h, s);
-            else if (renderer is LineRenderer l) AddLine(ref h, l);
-            // A second, differently mixed half keeps two different frames from sharing a 32-bit value by chance.
-            high = high * 31 + h.ToHashCode();
-        }
-        return ((long)h.ToHashCode() << 32) ^ high;
+        return (long)(uint)h.ToHashCode() | 1L << 40; // never 0
     }
+
+    /// <summary>One shape or line, with every field of it and where it is drawn.</summary>
+    public static int Item(Component renderer)
+    {
+        var h = new HashCode();
+        h.Add(RuntimeHelpers.GetHashCode(renderer));
+        var t = renderer.Transform;
+        h.Add(t.DrawnPosition);
+        h.Add(t.DrawnRotation);
+        h.Add(t.LossyScale);
+        if (renderer is ShapeRenderer s) AddShape(ref h, s);
+        else if (renderer is LineRenderer l) AddLine(ref h, l);
+        return h.ToHashCode();
+    }
+
+    /// <summary>Folds one more value into a running fingerprint, order mattering.</summary>
+    public static long Mix(long signature, long value) => (signature ^ value) * 0x100000001B3L + (signature >> 29);
 
     private static void AddShape(ref HashCode h, ShapeRenderer s)
     {
