@@ -56,7 +56,6 @@ public static unsafe class DesktopWindow
         }
 
         var fontAtlas = TextPainter.Prepare();
-        var icon = Packaging.WindowIcon.Draw();
         // The sound device opens on another thread while the window opens: neither needs the other.
         var sound = Task.Run(() => new RaylibAudioBackend());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -82,7 +81,6 @@ public static unsafe class DesktopWindow
             // Escape belongs to the game (back, pause, the menu's "Quit?"); closing the window, Ctrl+Q or the game's own quit ends it.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            Packaging.WindowIcon.Set(icon);
             int framesPerSecond = 0;
             if (!options.Uncapped)
             {
@@ -134,6 +132,7 @@ public static unsafe class DesktopWindow
         private readonly PadInput _pad = new();
         private readonly WorldRenderer _world = new();
         private readonly WorldPicture _picture = new();
+        private Task<byte[]>? _icon;
         private readonly double _frameSeconds;
         private long _shownWorld, _shownUi, _shownAt, _unchangedFrames;
         private (int, int) _shownSize;
@@ -207,6 +206,11 @@ public static unsafe class DesktopWindow
 
                 Frame(dt);
                 if (_frames == 1) AfterFirstFrame();
+                if (_icon is { IsCompleted: true } icon)
+                {
+                    Packaging.WindowIcon.Set(icon);
+                    _icon = null;
+                }
             }
         }
 
@@ -215,6 +219,8 @@ public static unsafe class DesktopWindow
         {
             _audio.MakeClips();
             WorldPicture.WarmUp();
+            // The window's icon is drawn on a worker once the first frame is up, and set when it is ready.
+            _icon = Packaging.WindowIcon.Draw();
             if (_options.Driver is null) _pointer.WatchRawButtons(X11RawButtons.TryOpen());
         }
 

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Cloudhook.Desktop.Packaging;
 
-/// <summary>The window's own icon (title bar, task switcher), drawn by <see cref="IconArt"/> while the window opens.</summary>
+/// <summary>The window's own icon (title bar, task switcher), drawn by <see cref="IconArt"/> on a worker after the first frame, so start-up never waits for it.</summary>
 internal static unsafe class WindowIcon
 {
     /// <summary>Big enough for a task switcher; the system scales it down for the title bar.</summary>
