@@ -120,8 +120,10 @@ public sealed class PromptWorld : IDisposable
     internal static string BuildContent(int? remindRating)
     {
         string shipped = GameSetup.FindContentDirectory();
+        // A folder of this call's own: one named by the process id meets the leftovers of an earlier run that had the
+        // same id (and content laid out differently), and two tests with the same step would write over each other.
         string dir = Path.Combine(Path.GetTempPath(), "cloudhook-tests",
-            $"rate-content-{Environment.ProcessId}-{remindRating?.ToString() ?? "shipped"}");
+            $"rate-content-{remindRating?.ToString() ?? "shipped"}-{Guid.NewGuid():N}");
         foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
         {
             string target = Path.Combine(dir, Path.GetRelativePath(shipped, file));
