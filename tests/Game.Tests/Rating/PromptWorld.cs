@@ -14,7 +14,14 @@ public sealed class PromptWorld : IDisposable
 {
     public const string SceneName = "RateScene";
 
-    private static readonly Lazy<string> Content = new(() => BuildContent(null));
+    // A folder of its own for each build: a name that a later process could share (its id comes round again)
+    // would meet the files an older build of the content left there.
+    private static readonly Lazy<string> Content = new(() =>
+    {
+        string dir = BuildContent(null);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(dir);
+        return dir;
+    });
 
     private readonly string? _content;
     private GameWorld? _world;
@@ -111,8 +118,15 @@ public sealed class PromptWorld : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
-        try { Directory.Delete(DataDirectory, recursive: true); }
+        DeleteQuietly(DataDirectory);
+        if (_content is not null) DeleteQuietly(_content);
+    }
+
+    internal static void DeleteQuietly(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The shipped content and the prompt's scene, in a folder of their own so the shipped scene list

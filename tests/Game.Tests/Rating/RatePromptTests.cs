@@ -197,7 +197,10 @@ public class RatePromptTests
     [InlineData(-3)]
     public void A_reminder_step_below_one_stops_the_content_from_loading(int step)
     {
-        var e = Assert.Throws<ContentException>(() => ContentLibrary.Load(PromptWorld.BuildContent(step), GameSetup.ComponentAssemblies));
+        string content = PromptWorld.BuildContent(step);
+        ContentException e;
+        try { e = Assert.Throws<ContentException>(() => ContentLibrary.Load(content, GameSetup.ComponentAssemblies)); }
+        finally { PromptWorld.DeleteQuietly(content); }
         // One error, naming both scenes that include the prompt: the menu, and the test's own scene.
         var error = Assert.Single(e.Errors);
         Assert.Equal("scenes/Menu.json and scenes/RateScene.json", error.IncludedBy);
