@@ -1,30 +1,33 @@
+using System.Globalization;
 using Cloudhook.Game.Levels;
 using Cloudhook.Game.Levels.Format;
 
 namespace Cloudhook.Game.Editor;
 
 /// <summary>
-/// "CHECK": the level bot plays a level on many seeds on worker threads, each attempt a headless world of its own,
-/// while the editor's frames go on; the editor reads the progress each frame and the result at the end. The exact
-/// bot's run gives the par, by the rule every shipped level's par comes from.
+/// "CHECK": the good player (<see cref="PlayerModel.Good"/>) sits at a level once per seed, on worker threads, each
+/// sitting a headless world of its own, while the editor's frames go on; the editor reads the progress each frame and
+/// the result at the end. The finishes give the par by the rule every shipped level's par comes from
+/// (<see cref="ParRule"/>), and seed s plays the sitting the level bench plays with seed s.
 /// </summary>
 public sealed class LevelCheck
 {
-    /// <summary>Simulated seconds an attempt may take before it counts as not finished.</summary>
-    public const double AttemptSeconds = 150;
+    /// <summary>
+    /// Sittings a check plays: the level bench's sixty, so a check on a shipped level gives its par exactly; a shipped
+    /// level's sixty take about two seconds on half the cores.
+    /// </summary>
+    public const int DefaultSeeds = 60;
 
-    private readonly object _lock = new();
-    private readonly List<float> _times = new();
+    private readonly Sitting?[] _sittings;
     private int _done;
-    private int _finished;
     private readonly CancellationTokenSource _stop = new();
 
-    private LevelCheck(int seeds) => Seeds = seeds;
+    private LevelCheck(int seeds) => _sittings = new Sitting?[seeds];
 
-    /// <summary>Attempts with a person's reaction time and aim, one per seed; the exact bot's run comes on top.</summary>
-    public int Seeds { get; }
+    /// <summary>Sittings, one per seed (seeds 1 to this).</summary>
+    public int Seeds => _sittings.Length;
 
-    public int Total => Seeds + 1;
+    public int Total => Seeds;
     public int Done => Volatile.Read(ref _done);
     public float Progress => Total == 0 ? 1 : (float)Done / Total;
     public bool Complete => Done >= Total || Failure is not null;
@@ -32,26 +35,43 @@ public sealed class LevelCheck
     /// <summary>Why the check could not run, or none.</summary>
     public string? Failure { get; private set; }
 
-    public int Finished => Volatile.Read(ref _finished);
-
-    /// <summary>The exact bot's result: null until it ran; its Finished false when it did not reach the finish.</summary>
-    public LevelOutcome? Exact { get; private set; }
-
-    /// <summary>The par from the exact bot's run, or none when it did not finish.</summary>
-    public (double Seconds, int Ropes)? Par => Exact is { Finished: true } e ? ParRule.From(e.Seconds, e.Ropes) : null;
-
-    public float[] Times()
+    /// <summary>The sittings played so far, in seed order; the sitting with seed s is at s - 1 once played.</summary>
+    public IReadOnlyList<Sitting?> Sittings
     {
-        lock (_lock) return _times.Order().ToArray();
+        get { lock (_sittings) return _sittings.ToArray(); }
     }
+
+    public int Finished => Sittings.Count(s => s is { Finished: true });
+
+    /// <summary>The par the finishes give, or none when nothing finished (or the check is not through).</summary>
+    public (int Seconds, int Ropes)? Par => Complete && Failure is null ? ParRule.From(Sittings.OfType<Sitting>()) : null;
+
+    /// <summary>The finishing times, quickest first.</summary>
+    public float[] Times() => Sittings.OfType<Sitting>().Where(s => s.Finished).Select(s => s.Seconds).Order().ToArray();
 
     public void Cancel() => _stop.Cancel();
 
-    public static LevelCheck Start(LevelFile level, string contentDirectory, int seeds = 12)
+    public static LevelCheck Start(LevelFile level, string contentDirectory, int seeds = DefaultSeeds)
     {
         var check = new LevelCheck(seeds);
         _ = Task.Run(() => check.Run(level, contentDirectory));
         return check;
+    }
+
+    /// <summary>The good player's sitting at <paramref name="level"/> with one seed, as a check plays it.</summary>
+    public static Sitting Sit(LevelFile level, string contentDirectory, string dataDirectory, long seed)
+    {
+        var runtime = LevelSession.NewWorld(seed, dataDirectory, contentDirectory);
+        var levels = runtime.GetService<OwnLevels>() ?? throw new InvalidOperationException("the content has no level template");
+        string scene = levels.Add(level, "check.json", SceneNames.Menu, fromEditor: false);
+        try
+        {
+            return LevelSession.Play(runtime, scene, PlayerModel.Good, seed);
+        }
+        finally
+        {
+            GameSetup.Stop(runtime);
+        }
     }
 
     private void Run(LevelFile level, string contentDirectory)
@@ -59,16 +79,10 @@ public sealed class LevelCheck
         string data = Path.Combine(Path.GetTempPath(), "cloudhook-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Exact = Attempt(level, contentDirectory, Path.Combine(data, "exact"), seed: 1, noise: null);
-            Interlocked.Increment(ref _done);
             Parallel.For(1, Seeds + 1, new ParallelOptions { CancellationToken = _stop.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, s =>
             {
-                var outcome = Attempt(level, contentDirectory, Path.Combine(data, s.ToString(System.Globalization.CultureInfo.InvariantCulture)), s, 1000 + s);
-                if (outcome.Finished)
-                {
-                    Interlocked.Increment(ref _finished);
-                    lock (_lock) _times.Add(outcome.Seconds);
-                }
+                var sitting = Sit(level, contentDirectory, Path.Combine(data, s.ToString(CultureInfo.InvariantCulture)), s);
+                lock (_sittings) _sittings[s - 1] = sitting;
                 Interlocked.Increment(ref _done);
             });
         }
@@ -78,34 +92,11 @@ public sealed class LevelCheck
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Failure = e.Message;
+            Failure = (e is AggregateException { InnerException: { } inner } ? inner : e).Message;
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static LevelOutcome Attempt(LevelFile level, string contentDirectory, string data, long seed, long? noise)
-    {
-        var runtime = GameSetup.CreateRuntime(new GameOptions
-        {
-            DataDirectory = data,
-            Seed = seed,
-            ContentDirectory = contentDirectory,
-            AutoCloseAds = true,
-            Environment = new Dictionary<string, string>(),
-        });
-        var levels = runtime.GetService<OwnLevels>() ?? throw new InvalidOperationException("the content has no level template");
-        string scene = levels.Add(level, "check.json", SceneNames.Menu, fromEditor: false);
-        try
-        {
-            GameSetup.Start(runtime, scene);
-            return LevelTrial.Run(runtime, scene, new LevelAutoplayer(noise), AttemptSeconds);
-        }
-        finally
-        {
-            GameSetup.Stop(runtime);
         }
     }
 }

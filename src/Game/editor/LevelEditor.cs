@@ -376,9 +376,9 @@ public sealed class LevelEditor : Behaviour
         if (check.Par is { } par)
         {
             _session.Draft.SetPar(par.Seconds, par.Ropes);
-            _session.CheckSummary = string.Create(CultureInfo.InvariantCulture, $"{check.Finished} of {check.Seeds} finished{time}; par {par.Seconds:0} s, {par.Ropes} ropes");
+            _session.CheckSummary = string.Create(CultureInfo.InvariantCulture, $"{check.Finished} of {check.Seeds} finished{time}; par {par.Seconds} s, {par.Ropes} ropes");
         }
-        else _session.CheckSummary = $"{check.Finished} of {check.Seeds} finished{time}; the exact bot did not, so no par";
+        else _session.CheckSummary = $"0 of {check.Seeds} finished within {Levels.LevelSession.Patience:0} s, so no par";
         Log.Info($"Level checked: {_session.CheckSummary}");
     }
 }

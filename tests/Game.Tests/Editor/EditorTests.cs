@@ -258,7 +258,7 @@ public class EditorTests
     }
 
     [Fact]
-    public void Check_plays_the_level_off_the_frame_with_progress_and_sets_the_par_by_the_shipped_rule()
+    public void Check_has_the_good_player_sit_at_the_level_off_the_frame_with_progress_and_sets_the_par_by_the_shipped_rule()
     {
         using var w = OpenEditor();
         var session = Editor(w).Session;
@@ -278,13 +278,30 @@ public class EditorTests
             Thread.Sleep(2);
         }
         Assert.True(check.Complete, "the check did not end");
+        Assert.Null(check.Failure);
         Assert.InRange(seen, 0.01f, 0.99f);
         Assert.Equal(1f, fill.FillAmount);
-        Assert.True(check.Exact!.Value.Finished);
-        var par = ParRule.From(check.Exact.Value.Seconds, check.Exact.Value.Ropes);
-        Assert.Equal((par.Seconds, par.Ropes), (session.Draft.Level.ParSeconds, session.Draft.Level.ParRopes));
-        Assert.InRange(check.Finished, 1, check.Seeds);
-        Assert.Contains($"{check.Finished} of {check.Seeds} finished", w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(LevelCheck.DefaultSeeds, check.Seeds);
+        var sittings = check.Sittings.Select(s => s!.Value).ToArray();
+
+        // Each seed is the good player's sitting with that seed, as the level bench plays it.
+        string content = w.Runtime.GetService<OwnLevels>()!.ContentDirectory;
+        foreach (int seed in new[] { 1, 2 })
+        {
+            string data = Path.Combine(Path.GetTempPath(), "cloudhook-tests", Guid.NewGuid().ToString("N"));
+            var runtime = LevelSession.NewWorld(seed, data, content);
+            string scene = runtime.GetService<OwnLevels>()!.Add(session.Playable(), "again.json", SceneNames.Menu, fromEditor: false);
+            var again = LevelSession.Play(runtime, scene, PlayerModel.Good, seed);
+            GameSetup.Stop(runtime);
+            Directory.Delete(data, recursive: true);
+            Assert.Equal((again.Finished, again.Deaths, again.Seconds, again.Ropes), (sittings[seed - 1].Finished, sittings[seed - 1].Deaths, sittings[seed - 1].Seconds, sittings[seed - 1].Ropes));
+        }
+        int finished = sittings.Count(s => s.Finished);
+        Assert.InRange(finished, 1, check.Seeds);
+        var par = ParRule.From(sittings)!.Value;
+        Assert.Equal(((double)par.Seconds, par.Ropes), (session.Draft.Level.ParSeconds, session.Draft.Level.ParRopes));
+        Assert.Contains($"{finished} of {check.Seeds} finished", w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!.Text);
+        Assert.Contains($"par {par.Seconds} s, {par.Ropes} ropes", w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]
@@ -319,13 +336,4 @@ public class EditorTests
         Key(w, EditKey.Z, control: true);
         Assert.DoesNotContain("Gap", status.Text);
     }
-
-    [Theory]
-    [InlineData(10.0, 3, 15, 5)]
-    [InlineData(19.2, 11, 25, 13)]   // 24.96 rounds up to 25
-    [InlineData(19.3, 11, 30, 13)]
-    [InlineData(80.0, 30, 85, 32)]   // never past 85 s
-    [InlineData(0.5, 0, 5, 2)]
-    public void Par_is_the_exact_bots_time_with_30_percent_rounded_up_to_5_and_its_ropes_plus_two(double seconds, int ropes, double par, int parRopes) =>
-        Assert.Equal((par, parRopes), ParRule.From(seconds, ropes));
 }

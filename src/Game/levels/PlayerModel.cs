@@ -1,4 +1,4 @@
-namespace Cloudhook.Bench.Levels;
+namespace Cloudhook.Game.Levels;
 
 /// <summary>When a modelled player lets go of a rope.</summary>
 public enum LetGo

@@ -1,10 +1,9 @@
+using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
-using Cloudhook.Game;
 using Cloudhook.Game.Flow;
-using Cloudhook.Game.Levels;
 using Cloudhook.Game.Swing;
 
-namespace Cloudhook.Bench.Levels;
+namespace Cloudhook.Game.Levels;
 
 /// <summary>What one sitting at a level showed: a player at it for up to the time allowed, a crash reloading it as in the game.</summary>
 /// <param name="Finished">Reached the finish line within the time allowed.</param>
@@ -22,16 +21,20 @@ public static class LevelSession
     /// <summary>How long a player stays at a level before giving up, in seconds of the game's clock.</summary>
     public const double Patience = 120;
 
-    public static Sitting Play(string level, PlayerModel model, long seed, string dataDirectory, string? content)
-    {
-        var runtime = GameSetup.CreateRuntime(new GameOptions
+    /// <summary>A headless world of its own for one sitting: its own data folder, its own seed, the content given.</summary>
+    public static Runtime NewWorld(long seed, string dataDirectory, string? content) =>
+        GameSetup.CreateRuntime(new GameOptions
         {
             DataDirectory = dataDirectory, Seed = seed, AutoCloseAds = true, ContentDirectory = content,
             Environment = new Dictionary<string, string>(),
         });
+
+    /// <summary>One sitting at the scene <paramref name="level"/> of <paramref name="runtime"/> by the player <paramref name="model"/>; the seed replays it.</summary>
+    public static Sitting Play(Runtime runtime, string level, PlayerModel model, long seed, double patience = Patience)
+    {
         GameSetup.Start(runtime, level);
         var host = new HeadlessHost(runtime) { Driver = new ScreenPlayer(model, seed) };
-        double end = runtime.Clock.RealTime + Patience;
+        double end = runtime.Clock.RealTime + patience;
         int deaths = 0;
         var deathsAt = new List<float>();
         float distance = 0, furthest = 0;

@@ -6,7 +6,7 @@ using Cloudhook.Engine.Platform;
 using Cloudhook.Game;
 using Cloudhook.Game.Swing;
 
-namespace Cloudhook.Bench.Levels;
+namespace Cloudhook.Game.Levels;
 
 /// <summary>
 /// A level played as a person plays it, through screen taps only and from what the screen showed a tenth of a second
