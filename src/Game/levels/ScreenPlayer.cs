@@ -3,7 +3,6 @@ using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Hosting;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Platform;
-using Cloudhook.Game;
 using Cloudhook.Game.Swing;
 
 namespace Cloudhook.Game.Levels;
