@@ -25,6 +25,9 @@ public static unsafe class DesktopWindow
     /// <summary>Frames left out of <see cref="WindowRunStats.DrawAllocatedBytes"/> while caches fill.</summary>
     private const int WarmUpFrames = 30;
 
+    /// <summary>Frames in each stretch of <see cref="WindowRunStats.LeastStretchDrawAllocatedBytes"/>.</summary>
+    public const int AllocationStretchFrames = 30;
+
     /// <summary>Corners handed to raylib's batch by every window so far (shapes, sky and text), for benchmarks.</summary>
     public static long VerticesDrawn => Paint.Vertices;
 
@@ -144,6 +147,8 @@ public static unsafe class DesktopWindow
         private long _frames;
         private double _workSeconds;
         private long _drawAllocated;
+        private long _stretchAllocated;
+        private long? _leastStretchAllocated;
         private long _vertices;
         // Unknown until the first frame: a window that never had focus (a virtual display without a window manager)
         // has not lost it, so the game must not pause for it.
@@ -248,7 +253,7 @@ public static unsafe class DesktopWindow
             {
                 // Nothing on screen would change: the last picture stays up, and this frame only keeps events
                 // flowing and keeps time, as a swap would have.
-                if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                CountDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
                 double idle = Stopwatch.GetElapsedTime(start).TotalSeconds;
                 _workSeconds += idle;
                 Raylib.PollInputEvents();
@@ -268,7 +273,7 @@ public static unsafe class DesktopWindow
             _shownSize = (width, height);
             _shownAt = Stopwatch.GetTimestamp();
             _vertices += Paint.Vertices - vertices;
-            if (_frames >= WarmUpFrames) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            CountDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             _workSeconds += work;
             Raylib.EndDrawing();
@@ -389,6 +394,17 @@ public static unsafe class DesktopWindow
             _ => null,
         };
 
+        /// <summary>Adds what this frame's drawing allocated, once the warm-up is over, to the run and its stretch.</summary>
+        private void CountDrawAllocation(long bytes)
+        {
+            if (_frames < WarmUpFrames) return;
+            _drawAllocated += bytes;
+            _stretchAllocated += bytes;
+            if ((_frames - WarmUpFrames + 1) % AllocationStretchFrames != 0) return;
+            _leastStretchAllocated = Math.Min(_leastStretchAllocated ?? long.MaxValue, _stretchAllocated);
+            _stretchAllocated = 0;
+        }
+
         public WindowRunStats Stats()
         {
             double elapsed = _clock.Elapsed.TotalSeconds;
@@ -396,7 +412,10 @@ public static unsafe class DesktopWindow
                 _frames > 0 ? elapsed / _frames : 0,
                 _frames > 0 ? _workSeconds / _frames : 0,
                 _drawAllocated,
-                _frames > 0 ? (double)_vertices / _frames : 0) { UnchangedFrames = _unchangedFrames };
+                _frames > 0 ? (double)_vertices / _frames : 0)
+            {
+                UnchangedFrames = _unchangedFrames, LeastStretchDrawAllocatedBytes = _leastStretchAllocated,
+            };
         }
 
         /// <summary>

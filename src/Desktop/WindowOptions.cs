@@ -53,4 +53,12 @@ public sealed record WindowRunStats(long Frames, double MeanFrameSeconds, double
 {
     /// <summary>Frames in which nothing on screen would have changed, so the last picture stayed up undrawn.</summary>
     public long UnchangedFrames { get; init; }
+
+    /// <summary>
+    /// The least the renderers allocated over any whole stretch of <see cref="DesktopWindow.AllocationStretchFrames"/>
+    /// frames after the warm-up; null when no stretch was finished. A renderer that allocates as it draws does so in
+    /// every stretch, while the runtime's own one-off allocations (recompiling a hot method, whenever a loaded machine
+    /// gets round to it) land in one.
+    /// </summary>
+    public long? LeastStretchDrawAllocatedBytes { get; init; }
 }
