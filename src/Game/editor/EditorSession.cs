@@ -61,6 +61,9 @@ public sealed class EditorSession
 
     public LevelCheck? Check { get; set; }
 
+    /// <summary>Runs on the check's workers before each of its sittings: lets a watcher hold a check mid-way.</summary>
+    public Action? BeforeCheckSitting { get; set; }
+
     /// <summary>What the last check found, shown until the next.</summary>
     public string? CheckSummary { get; set; }
 

@@ -21,6 +21,7 @@ public sealed class LevelCheck
     private readonly Sitting?[] _sittings;
     private int _done;
     private readonly CancellationTokenSource _stop = new();
+    private Action? _beforeSitting;
 
     private LevelCheck(int seeds) => _sittings = new Sitting?[seeds];
 
@@ -51,9 +52,10 @@ public sealed class LevelCheck
 
     public void Cancel() => _stop.Cancel();
 
-    public static LevelCheck Start(LevelFile level, string contentDirectory, int seeds = DefaultSeeds)
+    /// <param name="beforeSitting">Called on the worker before each sitting; it may block to hold the check mid-way.</param>
+    public static LevelCheck Start(LevelFile level, string contentDirectory, int seeds = DefaultSeeds, Action? beforeSitting = null)
     {
-        var check = new LevelCheck(seeds);
+        var check = new LevelCheck(seeds) { _beforeSitting = beforeSitting };
         _ = Task.Run(() => check.Run(level, contentDirectory));
         return check;
     }
@@ -81,6 +83,7 @@ public sealed class LevelCheck
         {
             Parallel.For(1, Seeds + 1, new ParallelOptions { CancellationToken = _stop.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, s =>
             {
+                _beforeSitting?.Invoke();
                 var sitting = Sit(level, contentDirectory, Path.Combine(data, s.ToString(CultureInfo.InvariantCulture)), s);
                 lock (_sittings) _sittings[s - 1] = sitting;
                 Interlocked.Increment(ref _done);

@@ -135,7 +135,7 @@ public sealed class LevelEditor : Behaviour
         string content = Runtime.GetService<Levels.OwnLevels>()?.ContentDirectory ?? GameSetup.FindContentDirectory();
         _session.CheckSummary = null;
         _checkDoneShown = -1;
-        _session.Check = LevelCheck.Start(_session.Playable(), content);
+        _session.Check = LevelCheck.Start(_session.Playable(), content, beforeSitting: _session.BeforeCheckSitting);
     }
 
     public void Back()

@@ -265,21 +265,31 @@ public class EditorTests
         foreach (var x in new[] { 33, 52, 70, 88 }) w.Tap(Screen(w, x, 28));
         Click(w, "EditorHud/Toolbar/finish");
         w.Tap(Screen(w, 75, 10));
+        // The first sitting runs, the rest wait at the gate: the bar must show the check part-way through.
+        var gate = new ManualResetEventSlim(false);
+        int started = 0;
+        session.BeforeCheckSitting = () => { if (Interlocked.Increment(ref started) > 1) gate.Wait(); };
         Click(w, "EditorHud/Actions/Check");
         var check = session.Check!;
         var fill = w.Runtime.FindPath("EditorHud/CheckBar/Fill")!.GetComponent<UiImage>()!;
+        var text = w.Runtime.FindPath("EditorHud/CheckText")!.GetComponent<UiText>()!;
         // The check runs on workers in real time while the world's frames go on: wait for it, bounded only against a hang.
-        float seen = 0;
-        var hang = System.Diagnostics.Stopwatch.StartNew();
-        while (session.Check is not null && hang.Elapsed < TimeSpan.FromMinutes(4))
+        var hang = TimeSpan.FromMinutes(4);
+        try
         {
+            SpinWait.SpinUntil(() => check.Done >= 1 || check.Failure is not null, hang);
             w.Frames(1);
-            if (fill.FillAmount < 1) seen = Math.Max(seen, fill.FillAmount);
-            Thread.Sleep(2);
+            Assert.Equal((1, 1f / check.Total), (check.Done, fill.FillAmount));
+            Assert.Equal($"CHECK: 1 of {check.Total} runs played", text.Text);
         }
+        finally
+        {
+            gate.Set();
+        }
+        SpinWait.SpinUntil(() => check.Complete, hang);
+        w.Frames(1);
         Assert.True(check.Complete, "the check did not end");
         Assert.Null(check.Failure);
-        Assert.InRange(seen, 0.01f, 0.99f);
         Assert.Equal(1f, fill.FillAmount);
         Assert.Equal(LevelCheck.DefaultSeeds, check.Seeds);
         var sittings = check.Sittings.Select(s => s!.Value).ToArray();
