@@ -12,6 +12,10 @@ public sealed partial class Runtime
     /// to know it must look again.</summary>
     public long SceneLoads { get; private set; }
 
+    /// <summary>True while a scene is being built and awoken: what an object woken now knows it was there from the
+    /// scene's first frame, not made later.</summary>
+    public bool LoadingScene { get; private set; }
+
     /// <summary>Raised after a scene has been built and awoken.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -54,10 +58,15 @@ public sealed partial class Runtime
         SceneLoads++;
         SceneBuilding?.Invoke(name);
         IReadOnlyList<GameObject> roots;
-        _building++;
-        try { roots = source.BuildScene(name, this); }
-        finally { _building--; }
-        foreach (var root in roots) Wake(root);
+        LoadingScene = true;
+        try
+        {
+            _building++;
+            try { roots = source.BuildScene(name, this); }
+            finally { _building--; }
+            foreach (var root in roots) Wake(root);
+        }
+        finally { LoadingScene = false; }
         SceneLoaded?.Invoke(name);
     }
 

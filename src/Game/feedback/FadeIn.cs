@@ -3,7 +3,10 @@ using Cloudhook.Engine.Graphics;
 
 namespace Cloudhook.Game.Feedback;
 
-/// <summary>An anchor's shapes fade in when it appears, instead of popping up at the edge of the view.</summary>
+/// <summary>
+/// An anchor's shapes fade in when it appears, instead of popping up at the edge of the view. One that was part of the
+/// scene as it loaded is in view from the first frame, so it is drawn whole at once.
+/// </summary>
 public sealed class FadeIn : Behaviour
 {
     /// <summary>Seconds from invisible to fully drawn.</summary>
@@ -14,9 +17,17 @@ public sealed class FadeIn : Behaviour
     private Colour?[] _outlines = Array.Empty<Colour?>();
     private Colour?[] _gradients = Array.Empty<Colour?>();
     private float _age;
+    private bool _inSceneFromLoad;
+
+    public override void Awake() => _inSceneFromLoad = Runtime.LoadingScene;
 
     public override void Start()
     {
+        if (_inSceneFromLoad)
+        {
+            _age = Seconds;
+            return;
+        }
         var shapes = new List<ShapeRenderer>();
         foreach (var obj in GameObject.SelfAndDescendants())
             if (obj.GetComponent<ShapeRenderer>() is { } shape) shapes.Add(shape);
