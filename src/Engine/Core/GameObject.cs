@@ -21,7 +21,7 @@ public sealed class GameObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components);
 
     /// <summary>False once the object has been removed (after the end of the frame that destroyed it).</summary>
     public bool IsAlive { get; internal set; } = true;
