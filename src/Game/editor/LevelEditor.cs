@@ -48,6 +48,7 @@ public sealed class LevelEditor : Behaviour
     {
         _session = EditorSession.Of(Runtime) ?? EditorSession.Create(Runtime);
         _scene = new EditorScene(Runtime, EditorSession.Kinds(Runtime));
+        if (Toolbar is not null) ToolPalette.Build(Runtime, Toolbar, ToolPalette.Tools(_scene.Kinds.Keys), Use, Idle);
         _lastAutosave = Time.RealTime;
         ApplyView();
         ShowTool();
@@ -75,12 +76,12 @@ public sealed class LevelEditor : Behaviour
 
     // ---- what the buttons call ---------------------------------------------------------------------------------
 
-    public void ToolCloud() => Use("cloud");
-    public void ToolSmallCloud() => Use("small-cloud");
-    public void ToolTinyCloud() => Use("tiny-cloud");
-    public void ToolBuilding() => Use("building");
-    public void ToolBalloon() => Use("balloon");
-    public void ToolFinish() => Use(EditorSession.FinishTool);
+    /// <summary>Takes up a tool: an anchor kind's key, or <see cref="EditorSession.FinishTool"/>.</summary>
+    public void Use(string tool)
+    {
+        _session.Tool = tool;
+        ShowTool();
+    }
 
     public void Undo()
     {
@@ -146,12 +147,6 @@ public sealed class LevelEditor : Behaviour
     }
 
     // ---- input ---------------------------------------------------------------------------------------------
-
-    private void Use(string tool)
-    {
-        _session.Tool = tool;
-        ShowTool();
-    }
 
     private void HandleKeys()
     {

@@ -78,6 +78,47 @@ public class EditorTests
         Assert.Empty(w.Failures);
     }
 
+    /// <summary>The anchor kinds the level template lists, read from the file itself.</summary>
+    private static string[] TemplateKinds()
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "level-template.json")), documentOptions: options)!;
+        return root["kinds"]!.AsObject().Select(k => k.Key).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(3840, 1080)]
+    public void Every_kind_the_template_lists_has_a_tool_on_screen_places_from_it_and_is_saved(int width, int height)
+    {
+        using var w = OpenEditor();
+        w.Runtime.Screen.Resize(width, height);
+        w.Frames(1);
+        var session = Editor(w).Session;
+        string[] kinds = TemplateKinds();
+        var boxes = kinds.Append(EditorSession.FinishTool)
+            .Select(t => w.Runtime.Ui.Layout(w.Runtime.FindPath("EditorHud/Toolbar/" + t) ?? throw new Xunit.Sdk.XunitException($"no tool for {t}"))).ToArray();
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            Assert.True(boxes[i].X >= 0 && boxes[i].X + boxes[i].Width <= width && boxes[i].Y >= 0 && boxes[i].Y + boxes[i].Height <= height, $"tool {i} at {boxes[i]}");
+            if (i > 0) Assert.True(boxes[i].X >= boxes[i - 1].X + boxes[i - 1].Width, $"tool {i} overlaps the one before");
+        }
+
+        // Each tool in turn, each placed in its own strip of the sky, staggered so none lands on the one before.
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            Click(w, "EditorHud/Toolbar/" + kinds[i]);
+            w.Tap(new Vector2(width * (0.06f + 0.88f * i / kinds.Length), height * (i % 2 == 0 ? 0.4f : 0.6f)));
+        }
+        Assert.Equal(kinds, session.Draft.Level.Anchors.Skip(1).Select(a => a.Kind));
+        Key(w, EditKey.S, control: true);
+        var saved = LevelReader.ReadFile(session.SavePath, "saved", EditorSession.Kinds(w.Runtime));
+        Assert.Equal(kinds, saved.Anchors.Skip(1).Select(a => a.Kind));
+        Assert.Empty(w.Failures);
+    }
+
     [Fact]
     public void An_editor_left_open_adds_no_allocation_to_a_frame()
     {
