@@ -30,6 +30,11 @@ public sealed class BestDistance : Behaviour
     public GameObject? Banner;
     public float BannerSeconds = 2.2f;
 
+    /// <summary>The start hint's box and its coaching line, low on the screen where the label sits: while either
+    /// shows, the label stands aside, and while the waiting hint shows so does the flag, whose pole would cross the
+    /// score panel and the first cloud.</summary>
+    public GameObject? Hint, Coach;
+
     public AudioSource? Sound;
     public string Clip = "best";
 
@@ -40,6 +45,7 @@ public sealed class BestDistance : Behaviour
     private int _best;
     private float _bannerLeft;
     private UiRect? _labelRect;
+    private ShapeRenderer[] _flagShapes = Array.Empty<ShapeRenderer>();
 
     public override void Update()
     {
@@ -53,7 +59,19 @@ public sealed class BestDistance : Behaviour
         }
     }
 
-    public override void LateUpdate() => FollowFlag();
+    public override void LateUpdate()
+    {
+        FollowFlag();
+        StandAsideForTheHint();
+    }
+
+    private void StandAsideForTheHint()
+    {
+        bool waiting = Hint is { ActiveInHierarchy: true };
+        bool hinting = waiting || Coach is { ActiveInHierarchy: true };
+        if (Label is not null) Label.Alpha = hinting ? 0f : 1f;
+        foreach (var shape in _flagShapes) shape.Visible = !waiting;
+    }
 
     /// <summary>The controller reads the high score as it starts; the flag goes up at the first frame after.</summary>
     private void Place()
@@ -65,7 +83,11 @@ public sealed class BestDistance : Behaviour
         Flag?.SetActive(any);
         Label?.GameObject.SetActive(any);
         if (!any) return;
-        if (Flag is not null) Flag.Transform.Position = new Vector3(_best, 0, 1);
+        if (Flag is not null)
+        {
+            Flag.Transform.Position = new Vector3(_best, 0, 1);
+            _flagShapes = Flag.SelfAndDescendants().Select(o => o.GetComponent<ShapeRenderer>()).OfType<ShapeRenderer>().ToArray();
+        }
         if (Label is not null)
         {
             Label.Text = "BEST " + _best.ToString(CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudhook.Engine.Audio;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Graphics;
+using Cloudhook.Engine.Ui;
 using Cloudhook.Game.Feedback;
 using Cloudhook.Game.Storage;
 using Cloudhook.Game.Tests.Support;
@@ -115,5 +116,43 @@ public sealed class SwingFeedbackTests
         for (int i = 0; i < with.Frames.Count; i++)
             Assert.True(with.Frames[i] == without.Frames[i], $"frame {i}: {with.Frames[i]} with effects, {without.Frames[i]} without");
         Assert.Equal(without.Log, with.Log);
+    }
+
+    [Fact]
+    public void The_best_flag_and_its_label_stand_aside_while_the_start_hint_shows_and_after_a_retry()
+    {
+        using var w = new GameWorld(beforeStart: rt => StoreBest(rt, 13));
+        var label = w.Runtime.FindPath("HUD/BestLabel")!.GetComponent<UiText>()!;
+        var hint = w.Runtime.FindPath("HUD/Scorepanel/StartHintHolder/Hint")!;
+        var coach = w.Runtime.FindPath("HUD/Scorepanel/StartHintHolder/Coach")!;
+        var flagShapes = w.Runtime.Objects.First(o => o.Name == "BestFlag").SelfAndDescendants().Select(o => o.GetComponent<ShapeRenderer>()).OfType<ShapeRenderer>().ToList();
+        bool LabelDrawn() => label.GameObject.ActiveInHierarchy && label.Alpha > 0;
+        bool FlagDrawn() => w.Runtime.Objects.First(o => o.Name == "BestFlag").ActiveInHierarchy && flagShapes.All(s => s.Visible);
+
+        void WhileWaiting(string when)
+        {
+            w.Frames(2);
+            Assert.True(hint.ActiveInHierarchy, $"{when}: the start hint shows");
+            Assert.False(LabelDrawn(), $"{when}: the best's label is drawn over the start hint");
+            Assert.False(FlagDrawn(), $"{when}: the flag's pole is drawn across the score panel");
+        }
+
+        WhileWaiting("fresh load");
+        w.Tap(w.OpenSky);
+        w.RunUntil(() => coach.ActiveInHierarchy, 2, "the coaching line after the jump");
+        Assert.False(LabelDrawn(), "the best's label is drawn over the coaching line");
+        Assert.True(FlagDrawn(), "the flag is up once the figure jumped");
+        w.RunUntil(() => w.Endless.gameover > 0 && !coach.ActiveInHierarchy, 10, "the crash, which ends the coaching");
+        w.Frames(2);
+        Assert.True(LabelDrawn() && FlagDrawn(), "the flag and its label are back once no hint shows");
+
+        int loads = 0;
+        w.Runtime.SceneLoaded += _ => loads++;
+        w.Runtime.Keys.Press(Cloudhook.Engine.Input.Key.Retry);
+        w.RunUntil(() => loads > 0, 2, "the retry loads the scene again");
+        label = w.Runtime.FindPath("HUD/BestLabel")!.GetComponent<UiText>()!;
+        hint = w.Runtime.FindPath("HUD/Scorepanel/StartHintHolder/Hint")!;
+        flagShapes = w.Runtime.Objects.First(o => o.Name == "BestFlag").SelfAndDescendants().Select(o => o.GetComponent<ShapeRenderer>()).OfType<ShapeRenderer>().ToList();
+        WhileWaiting("after the retry");
     }
 }
