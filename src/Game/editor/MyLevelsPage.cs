@@ -107,7 +107,7 @@ public sealed class MyLevelsPage : Behaviour
         Text(title, entry.Broken ? $"{Path.GetFileName(entry.Path)}: BROKEN" : entry.Unsaved ? $"{entry.Level!.Title}  (not saved)" : entry.Level!.Title,
             38, entry.Broken ? "#ffb0b0" : "#ffffff");
         var info = Runtime.CreateObject("Info", row);
-        Rect(info, new Vector2(0, 0.5f), new Vector2(40, -26), new Vector2(980, 34), new Vector2(0, 0.5f));
+        Rect(info, new Vector2(0, 0.5f), new Vector2(40, -26), new Vector2(940, 34), new Vector2(0, 0.5f));
         Text(info, Info(entry), 24, "#c8d8f0");
         if (!entry.Broken)
         {
@@ -126,17 +126,23 @@ public sealed class MyLevelsPage : Behaviour
         return $"{entry.Name}.json   {best}   {entry.Level!.Anchors.Count} anchors";
     }
 
-    /// <summary>The best stars, lit and dim, as the level select shows them.</summary>
+    /// <summary>Right edge of the row's stars, in canvas units from the row's right: clear of PLAY's left edge (-340).</summary>
+    public const float StarsRight = -356;
+
+    /// <summary>The best stars as the level select shows them: filled when earned, outlined when still to earn.</summary>
     private void Stars(GameObject row, int earned)
     {
+        var stars = Runtime.CreateObject("Stars", row);
+        Rect(stars, new Vector2(1, 0.5f), new Vector2(StarsRight, 0), new Vector2(3 * 46, 40), new Vector2(1, 0.5f));
+        var view = stars.AddComponent<StarsView>();
         for (int i = 0; i < StarStore.MaxStars; i++)
         {
-            var star = Runtime.CreateObject($"Star{i + 1}", row);
-            Rect(star, new Vector2(1, 0.5f), new Vector2(-440 + i * 48, 0), new Vector2(38, 38), new Vector2(0.5f, 0.5f));
+            var star = Runtime.CreateObject($"Star{i + 1}", stars);
+            Rect(star, new Vector2(0, 0.5f), new Vector2(23 + i * 46, 0), new Vector2(38, 38), new Vector2(0.5f, 0.5f));
             var image = star.AddComponent<UiImage>();
-            image.Shape = UiShape.Circle;
-            image.Colour = Engine.Graphics.Colour.Parse(i < earned ? "#ffd25e" : "#ffffff30");
+            switch (i) { case 0: view.Star1 = image; break; case 1: view.Star2 = image; break; default: view.Star3 = image; break; }
         }
+        view.Show(earned);
     }
 
     private void Button(GameObject row, string name, string label, Vector2 at, string colour, Action click)

@@ -276,6 +276,37 @@ public class EditorTests
     }
 
     [Fact]
+    public void My_levels_shows_a_levels_best_as_filled_and_outlined_stars_clear_of_its_buttons()
+    {
+        using var w = new GameWorld("Menu");
+        string levels = Path.Combine(w.DataDirectory, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "two.json"), File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "levels", "L3.json")));
+        w.Runtime.GetService<StarStore>()!.Record(OwnLevels.ScenePrefix + "two", 2, 30);
+        w.Runtime.FindPath("LevelSelect/MyLevels")!.SetActive(true);
+        var page = w.Runtime.Objects.Select(o => o.GetComponent<MyLevelsPage>()).First(p => p is not null)!;
+        page.Refresh();
+        w.Frames(1);
+
+        var ui = w.Runtime.Ui;
+        string row = "LevelSelect/MyLevels/List/Row0";
+        var stars = Enumerable.Range(1, StarStore.MaxStars).Select(i => w.Runtime.FindPath($"{row}/Stars/Star{i}")!).ToArray();
+        Assert.Equal(new[] { UiShape.Star, UiShape.Star, UiShape.StarOutline }, stars.Select(s => s.GetComponent<UiImage>()!.Shape));
+        var rowBox = ui.Layout(w.Runtime.FindPath(row)!);
+        foreach (var star in stars)
+        {
+            var box = ui.Layout(star);
+            Assert.True(box.X >= rowBox.X && box.X + box.Width <= rowBox.X + rowBox.Width, $"{star.Name} outside its row");
+            foreach (var button in new[] { "Play", "Edit", "Info", "Title" })
+            {
+                var other = ui.Layout(w.Runtime.FindPath($"{row}/{button}")!);
+                bool apart = box.X + box.Width <= other.X || other.X + other.Width <= box.X || box.Y + box.Height <= other.Y || other.Y + other.Height <= box.Y;
+                Assert.True(apart, $"{star.Name} at {box} under {button} at {other}");
+            }
+        }
+    }
+
+    [Fact]
     public void Play_from_the_editor_finishes_and_comes_back_to_the_same_draft_and_view()
     {
         using var w = OpenEditor();
