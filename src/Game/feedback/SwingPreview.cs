@@ -11,8 +11,8 @@ namespace Cloudhook.Game.Feedback;
 /// The swing before it is committed to. With a mouse resting over the sky, the anchor a click there would catch is
 /// ringed and the arc the figure would swing on from that rope is drawn, its lowest point marked, and in red where
 /// it would meet the ground; without a pointer (keys, a pad) the same is shown for the anchor the hook key would
-/// pick. Only while the figure flies: a click while hanging lets go, and one before the first jump jumps. It reads
-/// the run and never writes it: what a click does is the rope's own business.
+/// pick. Only while the figure flies: a click while hanging lets go, one before the first jump jumps, and a crashed
+/// figure shoots no more. It reads the run and never writes it: what a click does is the rope's own business.
 /// </summary>
 public sealed class SwingPreview : Behaviour
 {
@@ -64,7 +64,7 @@ public sealed class SwingPreview : Behaviour
         if (_rig is not { Controller.IsAlive: true }) _rig = Runtime.FindFirst<ISwingRig>();
         var rig = _rig;
         var camera = Runtime.MainCamera;
-        if (rig is null || camera is null || Runtime.Clock.TimeScale == 0 || rig.IsInSwing) return null;
+        if (rig is null || camera is null || Runtime.Clock.TimeScale == 0 || rig.IsInSwing || Crashed(rig)) return null;
         if (rig.torso is not { IsAlive: true } torso || torso.GetComponent<Body>() is not { IsDynamic: true }) return null;
         if (Runtime.Ui.Focus.ScreenShowing()) return null;
         var arm = rig.CurrentHand ? rig.Rarm : rig.Larm;
@@ -83,6 +83,14 @@ public sealed class SwingPreview : Behaviour
         if (CatchProbe.AnchorAt(Runtime, point, SwingRules.GrabRadius) is null) return null;
         return (point, arm.Transform.Position2, torso.Transform.Position2, -torso.GetComponent<Body>()!.Velocity.Y);
     }
+
+    /// <summary>From the crash on (the wait before the offer, the offer, the cards) the figure swings no more.</summary>
+    private static bool Crashed(ISwingRig rig) => rig switch
+    {
+        SwingScript endless => endless.GOTime,
+        lvlSwingScript level => level.gameover,
+        _ => false,
+    };
 
     private void Draw(Vector2 point, Vector2 hand, Vector2 torso, float fall)
     {

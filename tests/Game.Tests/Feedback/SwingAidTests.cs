@@ -120,6 +120,60 @@ public class SwingAidTests
         Assert.True(red.Distinct().Count() > 2);
     }
 
+    public enum Moment { Crashed, Offer, EndCard, Paused }
+
+    /// <summary>A cloud kept hovered just ahead of and above the torso: what the preview would show a flying figure.</summary>
+    private static void HoverACloudAhead(GameWorld w, ref GameObject? cloud)
+    {
+        var torso = w.Torso.Transform.Position2;
+        cloud ??= w.Runtime.Instantiate(w.Runtime.FindTemplate("Cloud")!, new Vector3(torso.X + 7, torso.Y + 6, 1));
+        Hover(w, Screen(w, cloud.Transform.Position2));
+        w.Frames(1);
+    }
+
+    [Theory]
+    [InlineData("SampleScene", Moment.Crashed)]
+    [InlineData("SampleScene", Moment.Offer)]
+    [InlineData("SampleScene", Moment.EndCard)]
+    [InlineData("SampleScene", Moment.Paused)]
+    [InlineData("L2", Moment.Crashed)]
+    public void No_swing_is_previewed_once_the_figure_cannot_shoot(string scene, Moment moment)
+    {
+        using var w = new GameWorld(scene);
+        FallBelow(w, 30);
+        var preview = Preview(w);
+        GameObject? cloud = null;
+        HoverACloudAhead(w, ref cloud);
+        Assert.True(preview.Target!.ActiveSelf, "the flying figure's swing on the hovered cloud is previewed");
+
+        switch (moment)
+        {
+            case Moment.Crashed:
+                w.RunUntil(() => w.Log.Count("SendingGO") > 0, 20, "the crash");
+                break;
+            case Moment.Offer:
+                w.CrashOnce();
+                w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "the offer stops time");
+                break;
+            case Moment.EndCard:
+                w.Endless.gameover = 3;
+                w.CrashOnce();
+                w.RunUntil(() => w.Runtime.Clock.TimeScale == 0, 5, "the end card stops time");
+                break;
+            case Moment.Paused:
+                w.Runtime.FindPath("HUD/Scorepanel/PauseButton")!.GetComponent<Cloudhook.Engine.Ui.UiButton>()!.Click();
+                w.Frames(1);
+                break;
+        }
+        cloud = null;
+        for (int i = 0; i < 10; i++)
+        {
+            HoverACloudAhead(w, ref cloud);
+            Assert.False(preview.Target.ActiveSelf, $"{moment}: the swing is previewed on frame {i}");
+            Assert.All(preview.Arc!.Points, p => Assert.Equal(Vector3.Zero, p));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]   // a pointer that never moved is no player's aim (a virtual display's, a resting mouse)
