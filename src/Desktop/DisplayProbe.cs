@@ -30,7 +30,7 @@ public static class DisplayProbe
     private static string? Problem(Func<string, string?> variable, bool keep)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        const string hint = "run it in a desktop session, or on a virtual display: xvfb-run -a cloudhook";
+        string hint = "run it in a desktop session, or on a virtual display: xvfb-run -a " + ThisCommand();
         string? display = variable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -50,6 +50,18 @@ public static class DisplayProbe
         {
             return $"no display to open the window on (the X11 library libX11.so.6 is missing); {hint}";
         }
+    }
+
+    /// <summary>How this very program was started, so the hint runs as printed: the executable's own path, or the
+    /// host and the game's file when it was started through <c>dotnet</c>.</summary>
+    private static string ThisCommand()
+    {
+        static string Quoted(string path) => path.Contains(' ') ? $"'{path}'" : path;
+        string? process = Environment.ProcessPath;
+        if (process is null) return "cloudhook";
+        if (Path.GetFileNameWithoutExtension(process) == "dotnet")
+            return $"{Quoted(process)} {Quoted(Path.GetFullPath(Environment.GetCommandLineArgs()[0]))}";
+        return Quoted(process);
     }
 
     private static void Close(nint connection)

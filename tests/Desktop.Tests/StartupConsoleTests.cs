@@ -47,6 +47,11 @@ public sealed class StartupConsoleTests : IDisposable
         run.AssertExitCode(1);
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("cloudhook: no display", line);
+        // The hint's command is this program as it was started (its path, or the host and the game's file), so it
+        // runs as printed: every word of it names a file that is there.
+        string command = line[(line.IndexOf("xvfb-run -a ", StringComparison.Ordinal) + "xvfb-run -a ".Length)..];
+        Assert.All(command.Split(' '), word =>
+            Assert.True(Path.IsPathRooted(word) && File.Exists(word), $"the hint names '{word}', which is not a file's full path"));
     }
 
     public static TheoryData<string, string, string> BadPaths() => new()
