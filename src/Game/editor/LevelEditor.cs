@@ -273,11 +273,14 @@ public sealed class LevelEditor : Behaviour
 
     // ---- view and labels -----------------------------------------------------------------------------------
 
+    /// <summary>The nearest centre the view may look at: a little past the level's bounds, no lower than just under the ground.</summary>
+    public static Vector2 HeldView(Vector2 centre) => new(
+        Math.Clamp(centre.X, (float)LevelBounds.MinX - 40, (float)LevelBounds.MaxX + 40),
+        Math.Clamp(centre.Y, -10, (float)LevelBounds.MaxY));
+
     private void SetView(Vector2 centre, float size)
     {
-        _session.ViewCentre = new Vector2(
-            Math.Clamp(centre.X, (float)LevelBounds.MinX - 40, (float)LevelBounds.MaxX + 40),
-            Math.Clamp(centre.Y, -10, (float)LevelBounds.MaxY));
+        _session.ViewCentre = HeldView(centre);
         _session.ViewSize = size;
         ApplyView();
     }

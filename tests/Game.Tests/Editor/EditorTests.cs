@@ -78,6 +78,42 @@ public class EditorTests
         Assert.Empty(w.Failures);
     }
 
+    public static TheoryData<int, int> Shapes => new() { { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { 3840, 1080 } };
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void The_ground_fills_the_view_below_its_line_wherever_and_however_wide_the_editor_looks(int width, int height)
+    {
+        using var w = OpenEditor();
+        w.Runtime.Screen.Resize(width, height);
+        var session = Editor(w).Session;
+        var ground = new[] { "Ground", "Underground" }.Select(n => w.Runtime.Find(n)!).Select(o =>
+        {
+            var shape = o.GetComponent<Engine.Graphics.ShapeRenderer>()!;
+            var centre = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+            return (Min: centre - shape.Size / 2, Max: centre + shape.Size / 2);
+        }).ToArray();
+        float line = ground.Max(g => g.Max.Y);
+        var far = new Vector2(1e6f, 1e6f);
+        foreach (var (centre, size) in new[]
+        {
+            (session.ViewCentre, session.ViewSize),
+            (LevelEditor.HeldView(-far), LevelEditor.MaxViewSize),   // the farthest left and lowest, zoomed all the way out
+            (LevelEditor.HeldView(new Vector2(far.X, -far.Y)), LevelEditor.MaxViewSize),
+            (LevelEditor.HeldView(-far), LevelEditor.MinViewSize),
+        })
+        {
+            (session.ViewCentre, session.ViewSize) = (centre, size);
+            w.Frames(1);
+            var camera = w.Runtime.MainCamera!;
+            float halfWidth = camera.HalfWidth(w.Runtime.Screen), halfHeight = camera.ViewHalfHeight(w.Runtime.Screen);
+            float bottom = centre.Y - halfHeight, top = Math.Min(centre.Y + halfHeight, line - 0.01f);
+            Assert.True(bottom < line, "the view shows some ground");
+            foreach (var x in new[] { centre.X - halfWidth, centre.X, centre.X + halfWidth })
+                foreach (var y in new[] { bottom, (bottom + top) / 2, top })
+                    Assert.True(ground.Any(g => x >= g.Min.X && x <= g.Max.X && y >= g.Min.Y && y <= g.Max.Y), $"sky at ({x}, {y}) in the view at {centre} of {size}");
+        }
+    }
+
     /// <summary>The anchor kinds the level template lists, read from the file itself.</summary>
     private static string[] TemplateKinds()
     {
