@@ -45,8 +45,9 @@ public sealed class TerrainGenerator : Behaviour
     /// <summary>Where the first piece begins.</summary>
     public float StartX = -60f;
 
-    public Colour Soil = Colour.Parse("#5b8c3a");
-    public Colour SoilDeep = Colour.Parse("#3f6b2a");
+    // Earth under a grass lip: the ground that ends a run must not read as one more green hill of the scenery behind.
+    public Colour Soil = Colour.Parse("#7a5434");
+    public Colour SoilDeep = Colour.Parse("#4b3322");
     public Colour Grass = Colour.Parse("#7cc24a");
     public int Layer = 2;
 
