@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Cloudhook.Bench.Endless;
 
 /// <summary>Mean and spread of a set of per-frame (or per-step) times, in seconds.</summary>
-internal readonly record struct TimeSummary(int Count, double Mean, double Median, double P99, double Max)
+internal readonly record struct TimeSummary(int Count, double Min, double Mean, double Median, double P99, double Max)
 {
     public static TimeSummary Of(ReadOnlySpan<double> seconds)
     {
@@ -12,7 +12,7 @@ internal readonly record struct TimeSummary(int Count, double Mean, double Media
         Array.Sort(sorted);
         double sum = 0;
         foreach (double s in sorted) sum += s;
-        return new TimeSummary(sorted.Length, sum / sorted.Length, Rank(sorted, 0.50), Rank(sorted, 0.99), sorted[^1]);
+        return new TimeSummary(sorted.Length, sorted[0], sum / sorted.Length, Rank(sorted, 0.50), Rank(sorted, 0.99), sorted[^1]);
     }
 
     /// <summary>Nearest-rank percentile: the smallest sample that at least this share of samples do not exceed.</summary>

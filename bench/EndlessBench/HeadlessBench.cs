@@ -7,7 +7,7 @@ using Cloudhook.Game.Levels;
 namespace Cloudhook.Bench.Endless;
 
 /// <summary>What the headless half measured: the autoplayed run, and bare copies of its physics world taken during it.</summary>
-/// <param name="GameSteps">Each of the run's physics steps, as the engine times its Aether step.</param>
+/// <param name="GameSteps">Each of the run's fixed steps, timed whole by the engine (FixedUpdates, Aether, contacts, syncing).</param>
 /// <param name="BareSteps">Each timed step of the bare copies.</param>
 /// <param name="Copies">How many times the live world was copied and stepped bare.</param>
 /// <param name="CopiedBodies">Mean bodies per copy (the live world's native body count).</param>
@@ -17,7 +17,7 @@ internal sealed record HeadlessResult(
 
 /// <summary>
 /// The endless run without a window, exactly as <c>cloudhook --headless --autoplay --seed N</c> plays it, with each
-/// physics step timed. Every <see cref="CopyEveryFrames"/> frames, between two frames, the live world's bodies,
+/// fixed step timed whole. Every <see cref="CopyEveryFrames"/> frames, between two frames, the live world's bodies,
 /// fixtures and joints are copied into a bare Aether world and stepped alone: the floor is measured in the same run,
 /// interleaved with what it is the floor of, so both see the same machine.
 /// </summary>
@@ -70,14 +70,14 @@ internal static class HeadlessBench
         long copiedBodies = 0;
         var probe = new RunProbe(options.Minutes);
         probe.Begin(runtime, keeper);
-        var before = runtime.Physics.StepStatistics;
+        var before = runtime.FixedStepStatistics;
         long started = Stopwatch.GetTimestamp();
         for (int i = 0; i < options.Frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Frame();
             frames.AddTicks(Stopwatch.GetTimestamp() - t);
-            var after = runtime.Physics.StepStatistics;
+            var after = runtime.FixedStepStatistics;
             var taken = after - before;
             if (taken.Count == 1) steps.AddTicks(taken.Ticks);
             before = after;
@@ -89,7 +89,7 @@ internal static class HeadlessBench
             copiedBodies += BareWorldClone.Measure(runtime.Physics, runtime.Clock.FixedDeltaTime, bareSteps);
             probe.Exclude(GC.GetTotalAllocatedBytes(precise: true) - allocated);
             // The live world's statistics did not move while the copy ran, but read them afresh all the same.
-            before = runtime.Physics.StepStatistics;
+            before = runtime.FixedStepStatistics;
         }
         // The probe's collections and the copies sit between frames, outside every frame's timing, but inside this wall figure.
         var wall = Stopwatch.GetElapsedTime(started);

@@ -27,17 +27,18 @@ internal sealed class Report
     public void Headless(HeadlessResult r)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"Headless",-36} {"count",7} {"median",10} {"mean",10} {"p99",10} {"median ×",9}");
-        Row("physics step, autoplayed run", r.GameSteps, Ratio(r.GameSteps.Median, r.BareSteps.Median));
+        Console.WriteLine($"{"Headless",-36} {"count",7} {"min",10} {"median",10} {"max",10} {"mean",10} {"p99",10} {"median ×",9}");
+        Row("fixed step, autoplayed run", r.GameSteps, Ratio(r.GameSteps.Median, r.BareSteps.Median));
         Row("physics step, bare Aether copy", r.BareSteps, "");
         Row("frame, autoplayed run", r.GameFrames, "");
-        Console.WriteLine("  (the run's step is the engine's timer around its Aether step, contact hand-off included; the copy is the");
+        Console.WriteLine("  (the run's step is the whole fixed step, timed by the engine: every FixedUpdate, the Aether step, the");
+        Console.WriteLine("   syncing of transforms and forces around it, the contact hand-out and due timers; the copy is the");
         Console.WriteLine(string.Create(Invariant, $"   live world's bodies, fixtures and joints rebuilt on Aether alone, {r.Copies} times, {r.CopiedBodies:F0} bodies on average,"));
         Console.WriteLine($"   each stepped {BareWorldClone.SettleSteps} steps untimed then {BareWorldClone.TimedSteps} timed at the game's step length;");
         Console.WriteLine($"   frame: the bot, input, every behaviour and the steps; the run took {r.GameWall.TotalSeconds:F1} s real, copies included)");
 
         static void Row(string name, TimeSummary s, string ratio) =>
-            Console.WriteLine($"  {name,-34} {s.Count,7} {Micro(s.Median),10} {Micro(s.Mean),10} {Micro(s.P99),10} {ratio,9}");
+            Console.WriteLine($"  {name,-34} {s.Count,7} {Micro(s.Min),10} {Micro(s.Median),10} {Micro(s.Max),10} {Micro(s.Mean),10} {Micro(s.P99),10} {ratio,9}");
     }
 
     public void Window(WindowResult r)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Cloudhook.Engine.Physics;
 
 namespace Cloudhook.Engine.Core;
@@ -15,6 +16,10 @@ public sealed partial class Runtime
         StartPending();
         while (Clock.TryTakeStep())
         {
+            // Measurement only: the timestamps feed FixedStepStatistics for benchmarks and never the simulation.
+#pragma warning disable RS0030
+            long stepStarted = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
             Motion.BeforeStep();
             Clock.InFixedStep = true;
             Input.BeginStep();
@@ -28,6 +33,10 @@ public sealed partial class Runtime
             }
             finally { Clock.InFixedStep = false; }
             Motion.AfterStep();
+#pragma warning disable RS0030
+            _fixedStepTicks += Stopwatch.GetTimestamp() - stepStarted;
+#pragma warning restore RS0030
+            _fixedStepCount++;
         }
         if (Clock.ScaledTimeMoved) Routines.RunScaled();
         Input.EndSteps(Clock.TimeScale > 0);

@@ -3,11 +3,12 @@ using System.Diagnostics;
 namespace Cloudhook.Engine.Physics;
 
 /// <summary>
-/// A snapshot of <see cref="PhysicsWorld.StepStatistics"/>: the number of native steps and their total time, timed
-/// around the solver alone (not the syncing of transforms or the contact hand-out). Subtract two snapshots to measure
-/// a stretch of a run.
+/// A snapshot of step statistics: the number of steps and their total time. <see cref="PhysicsWorld.StepStatistics"/>
+/// times the solver alone (not the syncing of transforms or the contact hand-out);
+/// <see cref="Core.Runtime.FixedStepStatistics"/> times the whole fixed step. Subtract two snapshots to measure a
+/// stretch of a run.
 /// </summary>
-/// <param name="Count">Native steps run.</param>
+/// <param name="Count">Steps run.</param>
 /// <param name="Ticks">Their total duration in <see cref="Stopwatch"/> ticks.</param>
 public readonly record struct PhysicsStepStatistics(long Count, long Ticks)
 {
