@@ -44,16 +44,20 @@ internal sealed class Report
     public void Window(WindowResult r)
     {
         Console.WriteLine();
-        Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}, frame work",-36} {"count",7} {"mean",10} {"median",10} {"p99",10} {"max",10} {"median ×",9} {"p99 ×",7}");
-        Row("autoplayed run", r.Game, Ratio(r.Game.Median, r.Floor.Median), Ratio(r.Game.P99, r.Floor.P99));
-        Row("its vertex streams replayed (floor)", r.Floor, "", "");
+        Console.WriteLine($"{$"Window {_options.Width}x{_options.Height}",-36} {"count",7} {"work min",10} {"median",10} {"max",10} {"p99",10} "
+                          + $"{"swap min",10} {"median",10} {"max",10} {"median ×",9} {"p99 ×",7}");
+        Row("autoplayed run", r.Game, r.GameSwaps, Ratio(r.Game.Median, r.Floor.Median), Ratio(r.Game.P99, r.Floor.P99));
+        Row("its vertex streams replayed (floor)", r.Floor, r.FloorSwaps, "", "");
         Console.WriteLine(string.Create(Invariant, $"  vertices per frame, mean: run {r.GameVertices:F0}, floor {r.FloorVertices:F0}"));
-        Console.WriteLine("  (work: input, RunFrame and drawing, before the buffer swap; the floor draws a recorded frame of the run");
-        Console.WriteLine($"   through raylib alone, interleaved frame by frame; {r.Recorded} frames recorded, {r.Rejected} not recorded whole;");
+        Console.WriteLine("  (work: input, RunFrame and drawing, up to the buffer swap; swap: raylib's EndDrawing alone, timed around it;");
+        Console.WriteLine("   the ratios are of work; a frame that leaves the last picture up swaps nothing and counts 0 there;");
+        Console.WriteLine("   the floor draws a recorded frame of the run through raylib alone, interleaved frame by frame;");
+        Console.WriteLine($"   {r.Recorded} frames recorded, {r.Rejected} not recorded whole;");
         Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, replays and swaps included)");
 
-        static void Row(string name, TimeSummary s, string meanRatio, string p99Ratio) =>
-            Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Mean),10} {Milli(s.Median),10} {Milli(s.P99),10} {Milli(s.Max),10} {meanRatio,9} {p99Ratio,7}");
+        static void Row(string name, TimeSummary s, TimeSummary swap, string medianRatio, string p99Ratio) =>
+            Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Min),10} {Milli(s.Median),10} {Milli(s.Max),10} {Milli(s.P99),10} "
+                              + $"{Milli(swap.Min),10} {Milli(swap.Median),10} {Milli(swap.Max),10} {medianRatio,9} {p99Ratio,7}");
     }
 
     public void SaveFrame(SaveFrameResult r, SaveFrameResult card)

@@ -13,7 +13,9 @@ namespace Cloudhook.Bench.Endless;
 /// <param name="GameVertices">Mean corners per measured frame of the run (shapes, sky and text).</param>
 /// <param name="FloorVertices">Mean corners per replayed frame.</param>
 /// <param name="Recorded">Frames whose vertex stream was recorded whole; <paramref name="Rejected"/> could not be.</param>
-internal sealed record WindowResult(TimeSummary Game, int WarmUpFrames, TimeSummary Floor,
+/// <param name="GameSwaps">The buffer swap (raylib's EndDrawing) after each measured frame of the run, outside <paramref name="Game"/>.</param>
+/// <param name="FloorSwaps">The swap after each replayed frame, outside <paramref name="Floor"/>.</param>
+internal sealed record WindowResult(TimeSummary Game, TimeSummary GameSwaps, int WarmUpFrames, TimeSummary Floor, TimeSummary FloorSwaps,
     RunProbe GameProbe, TimeSpan GameWall, double GameVertices, double FloorVertices, int Recorded, int Rejected);
 
 /// <summary>
@@ -36,6 +38,8 @@ internal sealed class WindowBench
     private readonly Stopwatch _phaseClock = new();
     private readonly FrameTimes _game;
     private readonly FrameTimes _floor;
+    private readonly FrameTimes _gameSwaps;
+    private readonly FrameTimes _floorSwaps;
     private readonly RunProbe _gameProbe;
     private FrameRecording? _recording;
     private RunKeeper? _keeper;
@@ -52,6 +56,8 @@ internal sealed class WindowBench
         _worlds = worlds;
         _game = new FrameTimes(options.Frames);
         _floor = new FrameTimes(options.Frames);
+        _gameSwaps = new FrameTimes(options.Frames);
+        _floorSwaps = new FrameTimes(options.Frames);
         _gameProbe = new RunProbe(options.Minutes);
     }
 
@@ -75,7 +81,7 @@ internal sealed class WindowBench
             Console.Error.WriteLine($"EndlessBench: the window closed after {_frames} of {_options.Frames} frames; no window figures.");
             return null;
         }
-        return new WindowResult(_game.Summary(), _warmUpFrames, _floor.Summary(), _gameProbe, _gameWall,
+        return new WindowResult(_game.Summary(), _gameSwaps.Summary(), _warmUpFrames, _floor.Summary(), _floorSwaps.Summary(), _gameProbe, _gameWall,
             _game.Count > 0 ? (double)_gameVertices / _game.Count : 0, _floor.Count > 0 ? (double)_floorVertices / _floor.Count : 0,
             _recording?.Recorded ?? 0, _recording?.Rejected ?? 0);
     }
@@ -90,6 +96,7 @@ internal sealed class WindowBench
         else
         {
             _game.Add(work);
+            _gameSwaps.Add(DesktopWindow.LastSwapSeconds);
             _gameVertices += vertices;
         }
         if (_keeper!.AfterFrame(runtime)) _driver.Current = _keeper.Bot;
@@ -120,10 +127,13 @@ internal sealed class WindowBench
             Raylib_cs.Raylib.BeginDrawing();
             _recording.Replay();
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            long swap = Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
+            double swapped = Stopwatch.GetElapsedTime(swap).TotalSeconds;
             if (measured)
             {
                 _floor.Add(work);
+                _floorSwaps.Add(swapped);
                 _floorVertices += _recording.Vertices;
             }
         }

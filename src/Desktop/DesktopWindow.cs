@@ -31,6 +31,12 @@ public static unsafe class DesktopWindow
     /// <summary>Corners handed to raylib's batch by every window so far (shapes, sky and text), for benchmarks.</summary>
     public static long VerticesDrawn => Paint.Vertices;
 
+    /// <summary>
+    /// Seconds the running window's last frame spent in the buffer swap (raylib's EndDrawing), for benches; 0 for a
+    /// frame that left the last picture up. Read it from the frame observer, which runs right after the swap.
+    /// </summary>
+    public static double LastSwapSeconds { get; private set; }
+
     /// <summary>Frames of the running window that left the last picture up (nothing on screen changed), for tests and benches.</summary>
     public static long CurrentUnchangedFrames { get; private set; }
 
@@ -261,6 +267,7 @@ public static unsafe class DesktopWindow
                 _frames++;
                 _unchangedFrames++;
                 CurrentUnchangedFrames = _unchangedFrames;
+                LastSwapSeconds = 0;
                 _options.FrameObserver?.Invoke(_runtime, idle);
                 return;
             }
@@ -276,7 +283,9 @@ public static unsafe class DesktopWindow
             CountDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             _workSeconds += work;
+            long swap = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            LastSwapSeconds = Stopwatch.GetElapsedTime(swap).TotalSeconds;
             _frames++;
             _options.FrameObserver?.Invoke(_runtime, work);
         }
