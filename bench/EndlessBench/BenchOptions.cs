@@ -14,8 +14,9 @@ internal sealed record BenchOptions
           --minutes M     simulated minutes of the endless run, whole (default 10)
           --size WxH      window size (default 1920x1080)
           --no-window     headless figures only
-          --save-frame    window only: the game-over save's frame beside the median frame, in a fresh data
-                          folder so the save is a first-ever save (about 1 min)
+          --save-frame    window only: the game-over card's frame with a first-ever save (a fresh data folder)
+                          minus the same card's frame with nothing to save, paired run by run (about 1 min a pair)
+          --repeats N     --save-frame: pairs of runs (default 15)
           --screenshot F  window: save the run's last frame as a PNG and skip the floor (the same seed and
                           minutes give the same world, so two builds' pictures can be compared)
           --help          this text
@@ -32,6 +33,7 @@ internal sealed record BenchOptions
     public bool Help { get; init; }
     public string? Screenshot { get; init; }
     public bool SaveFrame { get; init; }
+    public int Repeats { get; init; } = 15;
 
     /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -85,6 +87,10 @@ internal sealed record BenchOptions
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };
+                    break;
+                case "--repeats":
+                    options = options with { Repeats = int.Parse(Value(), CultureInfo.InvariantCulture) };
+                    if (options.Repeats < 1) throw new ArgumentException("--repeats needs at least 1");
                     break;
                 case "--save-frame":
                     options = options with { SaveFrame = true };

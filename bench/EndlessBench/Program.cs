@@ -35,10 +35,18 @@ if (options.SaveFrame)
         return 1;
     }
     Console.WriteLine($"Save frame: {options.Width}x{options.Height}, the bot plays, then lets go until the end screen saves ...");
-    var save = new SaveFrameBench(options, worlds).Run();
-    var card = new SaveFrameBench(options, worlds, beatable: false).Run();
-    if (save is null || card is null) return 1;
-    report.SaveFrame(save, card);
+    // One frame of one run against one frame of another is mostly noise: pairs, each run index with and without a
+    // save, and the median of their differences.
+    var pairs = new List<(SaveFrameResult Save, SaveFrameResult Card)>(options.Repeats);
+    for (int i = 0; i < options.Repeats; i++)
+    {
+        var save = new SaveFrameBench(options, worlds).Run();
+        var card = new SaveFrameBench(options, worlds, beatable: false).Run();
+        if (save is null || card is null) return 1;
+        pairs.Add((save, card));
+        Console.WriteLine($"  pair {i + 1} of {options.Repeats}");
+    }
+    report.SaveFrame(pairs);
     return 0;
 }
 

@@ -60,13 +60,30 @@ internal sealed class Report
                               + $"{Milli(swap.Min),10} {Milli(swap.Median),10} {Milli(swap.Max),10} {medianRatio,9} {p99Ratio,7}");
     }
 
-    public void SaveFrame(SaveFrameResult r, SaveFrameResult card)
+    public void SaveFrame(IReadOnlyList<(SaveFrameResult Save, SaveFrameResult Card)> pairs)
     {
-        Print($"Game-over card with the first-ever save ({(r.Saved ? "saved" : "NOT saved")})", r);
-        Print("The same card, nothing to save (a high score no run beats)", card);
-        double added = r.Frames[r.SaveFrame] - card.Frames[card.SaveFrame];
-        double median = TimeSummary.Of(r.Frames).Median;
-        Console.WriteLine($"  the save adds {Milli(added)} to its frame, {added / median:F2} of a median frame (goal: at most 0.5)");
+        var (first, firstCard) = pairs[0];
+        Print($"Pair 1: game-over card with the first-ever save ({(first.Saved ? "saved" : "NOT saved")})", first);
+        Print("Pair 1: the same card, nothing to save (a high score no run beats)", firstCard);
+        var added = new double[pairs.Count];
+        var medians = new double[pairs.Count];
+        int saved = 0;
+        Console.WriteLine();
+        Console.WriteLine($"{"Pair",6} {"with save",12} {"without",12} {"difference",12}");
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (save, card) = pairs[i];
+            double with = save.Frames[save.SaveFrame], without = card.Frames[card.SaveFrame];
+            added[i] = with - without;
+            medians[i] = TimeSummary.Of(save.Frames).Median;
+            if (save.Saved) saved++;
+            Console.WriteLine($"{i + 1,6} {Milli(with),12} {Milli(without),12} {Milli(added[i]),12}");
+        }
+        var difference = TimeSummary.Of(added);
+        double median = TimeSummary.Of(medians).Median;
+        Console.WriteLine($"  {saved} of {pairs.Count} runs saved; the card's frame with a save minus the paired frame without, over {pairs.Count} pairs:");
+        Console.WriteLine($"  median {Milli(difference.Median)} (min {Milli(difference.Min)}, max {Milli(difference.Max)}), "
+                          + string.Create(Invariant, $"{difference.Median / median:F2} of a median frame ({Milli(median)}; goal: at most 0.5)"));
     }
 
     private static void Print(string title, SaveFrameResult r)
