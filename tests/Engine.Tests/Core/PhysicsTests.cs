@@ -134,19 +134,26 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Step_statistics_count_one_native_step_per_physics_step_and_none_while_time_stands_still()
+    public void Step_statistics_count_one_native_and_one_whole_step_per_physics_step_and_none_while_time_stands_still()
     {
         var runtime = new Runtime();
         Ball(runtime, "ball", Vector2.Zero);
         var start = runtime.Physics.StepStatistics;
+        var wholeStart = runtime.FixedStepStatistics;
         Run(runtime, 1f);
         var ran = runtime.Physics.StepStatistics - start;
+        var whole = runtime.FixedStepStatistics - wholeStart;
         Assert.Equal(runtime.Clock.StepCount, ran.Count);
         Assert.True(ran.TotalSeconds > 0);
+        Assert.Equal(ran.Count, whole.Count);
+        // The whole step's timer runs around the native step's, so it can never read less.
+        Assert.True(whole.Ticks >= ran.Ticks, $"whole steps {whole.Ticks} ticks, native steps inside them {ran.Ticks}");
 
         runtime.Clock.TimeScale = 0;
         var frozen = runtime.Physics.StepStatistics;
+        var wholeFrozen = runtime.FixedStepStatistics;
         Run(runtime, 1f);
         Assert.Equal(frozen, runtime.Physics.StepStatistics);
+        Assert.Equal(wholeFrozen, runtime.FixedStepStatistics);
     }
 }
