@@ -5,8 +5,8 @@ using Raylib_cs;
 // The floor for the game: the least a raylib-cs program does to show a window. By default it opens a window of the
 // game's default size, presents one cleared frame, says so on standard output, and closes (start-up's floor). With
 // --idle S it keeps presenting cleared frames for S seconds at the display's rate, as the game paces itself (idle's
-// floor); --size WxH sets the window's size; --sound opens the default sound device while the window opens, as
-// the game does, so a start-up floor carries the same device.
+// floor); --size WxH sets the window's size; --sound opens the default sound device on another thread once the
+// frame is up, as the game does, so a start-up floor carries the same device at the same point.
 
 double? idle = null;
 bool sound = false;
@@ -33,7 +33,6 @@ for (int i = 0; i < args.Length; i++)
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-var device = sound ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
 if (idle is not null) Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
 Raylib.InitWindow(width, height, "Minimal window");
 if (!Raylib.IsWindowReady()) return 1;
@@ -46,7 +45,7 @@ var clock = Stopwatch.StartNew();
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
-device.Wait();
+var device = sound ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
 Console.Out.WriteLine("frame shown");
 Console.Out.Flush();
 while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
@@ -55,6 +54,7 @@ while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.Wi
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
 }
+device.Wait();
 if (sound && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
 Raylib.CloseWindow();
 return 0;

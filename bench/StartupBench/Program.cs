@@ -5,7 +5,9 @@ using System.Globalization;
 // busy machine slows both alike. Each launch is timed from Process.Start to the line the program writes once its
 // first frame is on screen. Both are first published the way a player gets them (Release, ReadyToRun where the
 // project asks for it); --game and --minimal time programs already built instead. A player's machine has a sound
-// device, so on Linux both get one that plays into nothing (ALSA's null output) unless --no-sound is given.
+// device, so on Linux both get one that plays into nothing (ALSA's null output) unless --no-sound is given; both
+// open it once their first frame is up. The goal is the ratio of the medians: at most 1.5 on fewer than four
+// cores (the window's own start leaves little room beside it), at most 1.3 on four or more.
 //
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/StartupBench [-- --launches N]
 
@@ -90,7 +92,8 @@ try
     Row("minimal raylib (floor)", minimalTimes);
     Row("cloudhook", gameTimes);
     double ratio = BenchPublishing.Median(gameTimes) / BenchPublishing.Median(minimalTimes);
-    Console.WriteLine(string.Create(invariant, $"cloudhook / floor, medians: {ratio:F2} (goal at most 1.50)"));
+    double goal = Environment.ProcessorCount < 4 ? 1.5 : 1.3;
+    Console.WriteLine(string.Create(invariant, $"cloudhook / floor, medians: {ratio:F2} (goal at most {goal:F2} on {Environment.ProcessorCount} cores)"));
     return 0;
 }
 catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)

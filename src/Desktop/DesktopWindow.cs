@@ -44,8 +44,8 @@ public static unsafe class DesktopWindow
     public static WindowRunStats? LastRun { get; private set; }
 
     /// <summary>
-    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window and the
-    /// audio device exist, with the audio backend the world should install), then loops input, one
+    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window exists,
+    /// with the audio backend the world should install; its device opens after the first frame), then loops input, one
     /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, the game quits, or
     /// <see cref="WindowOptions.Seconds"/> of real time have passed. Saves a PNG of the last frame to
     /// <see cref="WindowOptions.ScreenshotPath"/> if one is given.
@@ -65,8 +65,6 @@ public static unsafe class DesktopWindow
         }
 
         var fontAtlas = TextPainter.Prepare();
-        // The sound device opens on another thread while the window opens: neither needs the other.
-        var sound = Task.Run(() => new RaylibAudioBackend());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
         // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
@@ -79,7 +77,6 @@ public static unsafe class DesktopWindow
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
             DiscardWhenDone(fontAtlas);
-            DiscardWhenDone(sound);
             return 1;
         }
         RaylibAudioBackend? audio = null;
@@ -101,7 +98,8 @@ public static unsafe class DesktopWindow
 
             // What needs only the window comes before the world, which is usually still being read on another
             // thread: its wait then hides this work instead of adding to it.
-            audio = sound.GetAwaiter().GetResult();
+            // The sound device opens once the first frame is up (see AfterFirstFrame), when nothing competes with it.
+            audio = new RaylibAudioBackend();
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             DrawWarmUp.Run(text);
             var runtime = makeRuntime(audio);
@@ -121,7 +119,6 @@ public static unsafe class DesktopWindow
         {
             memory?.Remember();
             if (text is null) DiscardWhenDone(fontAtlas);
-            if (audio is null) DiscardWhenDone(sound);
             text?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

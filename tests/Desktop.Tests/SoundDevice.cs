@@ -16,11 +16,21 @@ internal sealed class SoundDevice : IDisposable
     public static bool Available =>
         OperatingSystem.IsLinux() && File.Exists(SystemConfig) && NativeLibrary.TryLoad("libasound.so.2", out _);
 
-    /// <summary>Writes the configuration that makes ALSA's null output the default, until disposed.</summary>
-    public SoundDevice() => File.WriteAllText(_file, $"<{SystemConfig}>\npcm.!default {{ type null }}\n");
+    private readonly bool _missing;
 
-    /// <summary>The environment a child needs to open the null output as its default device.</summary>
-    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = _file };
+    /// <summary>Writes the configuration that makes ALSA's null output the default, until disposed; with
+    /// <paramref name="missing"/>, a default that names a sound card no machine has, so the device cannot open.</summary>
+    public SoundDevice(bool missing = false)
+    {
+        _missing = missing;
+        File.WriteAllText(_file, $"<{SystemConfig}>\npcm.!default {{ {(missing ? "type hw card 31" : "type null")} }}\n");
+    }
+
+    /// <summary>The environment a child needs to open the null output as its default device (or to find none, with
+    /// no sound server to fall back on either).</summary>
+    public IReadOnlyDictionary<string, string> Environment => _missing
+        ? new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = _file, ["PULSE_SERVER"] = "unix:" + _file + ".none", ["JACK_NO_START_SERVER"] = "1" }
+        : new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = _file };
 
     public void Dispose() => File.Delete(_file);
 }

@@ -5,10 +5,12 @@ using Raylib_cs;
 namespace Cloudhook.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's sources on raylib's audio device. Clips are synthesised once <see cref="MakeClips"/> is called
-/// (the window calls it once its first frame is up: the music alone takes a fifth of a second of a core), each on
-/// a worker thread, and join the catalogue at the first <see cref="Update"/> after they are done; a source asked to
-/// play a clip still being made starts when it arrives, a one-shot for one is dropped. Looping sources stream (so
+/// Plays the game's sources on raylib's audio device. The device opens, and then the clips are synthesised, once
+/// <see cref="MakeClips"/> is called (the window calls it once its first frame is up: nothing can sound before the
+/// clips exist, and on a small machine the device's start and the music, a fifth of a second of a core, would
+/// compete with the window's), all on worker threads; clips join the catalogue at the first <see cref="Update"/>
+/// after they are done. A source asked to play a clip still being made (or whose device is still opening) starts
+/// when it arrives, a one-shot for one is dropped. Looping sources stream (so
 /// the wind loops without a gap), everything else plays from a small pool of voices per clip so overlapping impacts
 /// all sound. When no device opens the game runs silent: every call checks the device first.
 /// </summary>
@@ -17,7 +19,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Voices per clip for one-shots and non-looping plays; more overlap than this cuts the oldest.</summary>
     public const int VoicesPerClip = 6;
 
-    private readonly bool _ownsDevice;
+    private Task<bool>? _opening;
     private readonly ClipCatalog<Clip> _clips;
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new();
     private readonly List<string> _pendingLog = new();
@@ -32,31 +34,51 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(bool openDevice = true)
     {
         _clips = new ClipCatalog<Clip>(Log);
-        if (openDevice)
+        if (!openDevice)
         {
-            // Without a device, raylib and ALSA would each say so on the console; the game's own line below is enough.
-            AlsaSilence.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _ownsDevice = true;
-        }
-        IsReady = openDevice && Raylib.IsAudioDeviceReady();
-        if (!IsReady)
-        {
-            Log("Audio: no audio device could be opened; running silent");
+            GoSilent();
             return;
         }
+        IsReady = true;
         // Made cold: a source may ask for a clip before the making starts, and must know to wait for it.
         foreach (var (name, make) in Makers())
             _making[name] = new Task<Clip>(() => MakeClip(name, make()));
     }
 
-    /// <summary>Starts making the clips on worker threads; calling it again does nothing.</summary>
+    /// <summary>Opens the device on a worker thread, then makes the clips on others; calling it again does nothing.</summary>
     public void MakeClips()
     {
-        foreach (var making in _making.Values)
-            if (making.Status == TaskStatus.Created) making.Start(TaskScheduler.Default);
+        if (!IsReady || _opening is not null) return;
+        var cold = _making.Values.ToArray();
+        _opening = Task.Run(() =>
+        {
+            bool open = OpenDevice();
+            // A clip loads into the device's format, so none is made before the device is there.
+            if (open) foreach (var making in cold) making.Start(TaskScheduler.Default);
+            return open;
+        });
+    }
+
+    /// <summary>Whether the device has opened (false before <see cref="MakeClips"/>, while it opens, and when it failed).</summary>
+    public bool DeviceOpen => _opening is { IsCompletedSuccessfully: true, Result: true };
+
+    private static bool OpenDevice()
+    {
+        // Without a device, raylib and ALSA would each say so on the console; the game's own line is enough.
+        AlsaSilence.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>No device: what waited for it is let go, and the player is told once.</summary>
+    private void GoSilent()
+    {
+        IsReady = false;
+        _making.Clear();
+        _waiting.Clear();
+        Log("Audio: no audio device could be opened; running silent");
     }
 
     /// <summary>Every clip the game plays, by name, each still to be made.</summary>
@@ -77,8 +99,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         IsReady && _voices.TryGetValue(source, out var voice) &&
         (voice.Music is { } music ? (bool)Raylib.IsMusicStreamPlaying(music.Stream) : voice.OwnsSlot && Raylib.IsSoundPlaying(voice.Clip.Voices[voice.Slot]));
 
-    /// <summary>Whether sound reaches a device.</summary>
-    public bool IsReady { get; }
+    /// <summary>Whether sound reaches a device: true until the device is known not to open (sources asked to play
+    /// while it opens wait for it, as for their clips).</summary>
+    public bool IsReady { get; private set; }
 
     /// <summary>Where the backend's few log lines go; lines written before this are passed on when it is set.</summary>
     public void AttachLog(Action<string> log)
@@ -92,6 +115,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (!IsReady) return;
+        if (_opening is { IsCompleted: true } && !DeviceOpen)
+        {
+            GoSilent();
+            return;
+        }
         if (_making.Count > 0) TakeMadeClips();
         foreach (var voice in _voices.Values)
             if (voice.Music is { } music) Raylib.UpdateMusicStream(music.Stream);
@@ -237,7 +265,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (IsReady)
+        // A device still opening is waited for: it is closed below, and the clips it starts are freed with the rest.
+        try { _opening?.Wait(); } catch (AggregateException) { }
+        if (DeviceOpen)
         {
             // A clip still being made is loading into the device: it is waited for, then freed with the rest.
             foreach (var (name, making) in _making)
@@ -253,7 +283,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _voices.Clear();
             foreach (var clip in _clips.All) clip.Unload();
         }
-        if (_ownsDevice && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (_opening is not null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
     /// <summary>A streamed voice; a class so the loop flag set on it is the one raylib reads each update.</summary>
