@@ -98,13 +98,15 @@ public sealed class WorldDrawListTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 5f, 0f, 0f)]
-    [InlineData(3f, -2f, 5f, 1.5f, 4f)]
-    [InlineData(-7f, 11f, 2.5f, -8f, 9.5f)]
-    public void The_view_maps_the_world_like_the_camera_but_with_y_down(float camX, float camY, float size, float worldX, float worldY)
+    [InlineData(0f, 0f, 5f, 0f, 0f, 0f)]
+    [InlineData(3f, -2f, 5f, 1.5f, 4f, 0f)]
+    [InlineData(-7f, 11f, 2.5f, -8f, 9.5f, 0f)]
+    [InlineData(3f, -2f, 5f, 1.5f, 4f, 2f)] // the view held in on the right slides left
+    public void The_view_maps_the_world_like_the_camera_but_with_y_down(float camX, float camY, float size, float worldX, float worldY, float maxRight)
     {
         _camera.Transform.Position = new Vector3(camX, camY, -10);
         _camera.OrthographicSize = size;
+        _camera.MaxVisibleRight = maxRight;
         var view = new View(_camera, _rt.Screen);
 
         Vector2 engine = _camera.WorldToScreen(new Vector2(worldX, worldY), _rt.Screen);

@@ -18,7 +18,7 @@ internal readonly struct View
         PixelsPerUnit = camera.PixelsPerUnit(screen);
         // The camera as drawn: between its last two physics steps, like everything it looks at.
         Vector3 c = camera.Transform.DrawnPosition;
-        CentreX = c.X;
+        CentreX = c.X - camera.LeftShift(screen);
         CentreY = c.Y;
         HalfWidth = Width / 2f / PixelsPerUnit;
         HalfHeight = ViewHeight / 2f / PixelsPerUnit;

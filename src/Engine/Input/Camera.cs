@@ -52,6 +52,21 @@ public sealed class Camera : Component
     [Limits(0, 100)]
     public float FitAspect = DefaultFitAspect;
 
+    /// <summary>
+    /// The most world width shown right of the camera's position, in world units; 0 for no limit. A view wider than
+    /// twice this slides left instead of showing more on the right, so what is made a set distance ahead of a
+    /// followed figure is made outside the view at every window shape rather than appearing inside it.
+    /// </summary>
+    [Limits(0, 1e5)]
+    public float MaxVisibleRight;
+
+    /// <summary>
+    /// How much of the slide <see cref="MaxVisibleRight"/> asks for is applied, 0 to 1: a scene can frame its opening
+    /// wider and ease the view over once play is under way.
+    /// </summary>
+    [Limits(0, 1)]
+    public float LeftShiftShare = 1;
+
     /// <summary>The canvases' reference aspect, 1920 by 1080.</summary>
     public const float DefaultFitAspect = 16f / 9f;
 
@@ -68,8 +83,15 @@ public sealed class Camera : Component
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.Position;
-        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
+        return new Vector2(screen.Width / 2f + (world.X - c.X + LeftShift(screen)) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
     }
+
+    /// <summary>
+    /// How far left of the camera's position the view's centre sits on this screen, in world units: 0 unless
+    /// <see cref="MaxVisibleRight"/> holds the right edge in.
+    /// </summary>
+    public float LeftShift(Screen screen) =>
+        MaxVisibleRight > 0 ? Math.Clamp(LeftShiftShare, 0, 1) * Math.Max(0, HalfWidth(screen) - MaxVisibleRight) : 0;
 
     /// <summary>The screen height (pixels from the lower-left) of the view's centre: the middle of what lies above any bottom strip.</summary>
     private static float CentreY(Screen screen) => screen.BottomInset + screen.ViewHeight / 2f;
@@ -79,7 +101,7 @@ public sealed class Camera : Component
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.DrawnPosition;
-        return new Vector2(screen.Width / 2f + (world.X - c.X) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
+        return new Vector2(screen.Width / 2f + (world.X - c.X + LeftShift(screen)) * ppu, CentreY(screen) + (world.Y - c.Y) * ppu);
     }
 
     /// <summary>The world point under a screen point (pixels from the lower-left), at depth 0.</summary>
@@ -87,7 +109,15 @@ public sealed class Camera : Component
     {
         float ppu = PixelsPerUnit(screen);
         Vector3 c = Transform.Position;
-        return new Vector3(c.X + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - CentreY(screen)) / ppu, 0);
+        return new Vector3(c.X - LeftShift(screen) + (screenPoint.X - screen.Width / 2f) / ppu, c.Y + (screenPoint.Y - CentreY(screen)) / ppu, 0);
+    }
+
+    /// <summary>The world box this camera shows on the screen, above any bottom strip.</summary>
+    public (Vector2 Min, Vector2 Max) ViewBounds(Screen screen)
+    {
+        Vector3 low = ScreenToWorld(new Vector2(0, screen.BottomInset), screen);
+        Vector3 high = ScreenToWorld(new Vector2(screen.Width, screen.Height), screen);
+        return (new Vector2(low.X, low.Y), new Vector2(high.X, high.Y));
     }
 
     public float PixelsPerUnit(Screen screen) => screen.ViewHeight / (2f * ViewHalfHeight(screen));
