@@ -4,8 +4,9 @@ using Cloudhook.Engine.Graphics;
 namespace Cloudhook.Game.Feedback;
 
 /// <summary>
-/// An anchor's shapes fade in when it appears, instead of popping up at the edge of the view. One that was part of the
-/// scene as it loaded is in view from the first frame, so it is drawn whole at once.
+/// An anchor's shapes fade in when it appears in view, instead of popping up. One that was part of the scene as it
+/// loaded is in view from the first frame, and one made out of sight is first seen as it comes in: both are drawn
+/// whole at once.
 /// </summary>
 public sealed class FadeIn : Behaviour
 {
@@ -23,7 +24,7 @@ public sealed class FadeIn : Behaviour
 
     public override void Start()
     {
-        if (_inSceneFromLoad)
+        if (_inSceneFromLoad || !InView())
         {
             _age = Seconds;
             return;
@@ -43,6 +44,20 @@ public sealed class FadeIn : Behaviour
         }
         Apply(0);
     }
+
+    /// <summary>
+    /// Whether any of the object shows through the main camera as it is made. One made out of sight needs no fade:
+    /// nobody sees it appear, and fading on the way in would show it half drawn as it comes into view.
+    /// </summary>
+    private bool InView()
+    {
+        if (Runtime.MainCamera is not { } camera || ShapeBounds.Of(GameObject) is not { } box) return true;
+        var (min, max) = camera.ViewBounds(Runtime.Screen);
+        return box.Max.X >= min.X && box.Min.X <= max.X && box.Max.Y >= min.Y && box.Min.Y <= max.Y;
+    }
+
+    /// <summary>Whether the fade is over and the object is drawn in its own colours.</summary>
+    public bool IsWhole => _age >= Seconds;
 
     public override void Update()
     {

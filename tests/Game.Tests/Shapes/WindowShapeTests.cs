@@ -46,14 +46,15 @@ public sealed class WindowShapeTests
     }
 
     [Theory, MemberData(nameof(Sizes))]
-    public void New_anchors_appear_no_nearer_than_the_right_edge_less_their_own_half_width(int width, int height)
+    public void Once_flying_the_view_ends_short_of_where_new_anchors_are_made_and_still_looks_well_ahead(int width, int height)
     {
         using var w = At(width, height);
-        var r = w.Runtime;
-        var camera = r.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
-        // The spawn point sits 30 ahead of the torso, which the camera trails by 10 at rest.
-        float edge = camera.HalfWidth(r.Screen) - 10;
-        Assert.InRange(edge, 30 - 10 - 5, 30 - 10 + 8);
+        var camera = w.Runtime.MainCamera!;
+        w.Tap(w.OpenSky);
+        w.RunUntil(() => camera.LeftShiftShare >= 1, 5, "the view eases into the run's framing");
+        // A new cloud is made 30 ahead of the torso; its left side reaches 4.7 units back from there.
+        float ahead = camera.ViewBounds(w.Runtime.Screen).Max.X - w.Torso.Transform.Position.X;
+        Assert.InRange(ahead, 20f, 30f - 4.7f - 0.5f);
     }
 
     private static Vector2 Xy(GameObject o) => new(o.Transform.Position.X, o.Transform.Position.Y);
