@@ -21,6 +21,12 @@ public sealed class GhostStore
     private readonly Log _log;
     private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The ghost last read or written, with its file as it was then: playing one scene again and again (the endless
+    /// run's restarts) reads a twenty-minute ghost once, not megabytes of it at every load.
+    /// </summary>
+    private (string Scene, GhostTrack Track, long Length, DateTime Written)? _kept;
+
     public GhostStore(string dataFolder, Log log)
     {
         _folder = Path.Join(dataFolder, FolderName);
@@ -37,12 +43,14 @@ public sealed class GhostStore
     public GhostTrack? Load(string scene)
     {
         if (PathFor(scene) is not { } path) return null;
+        if (_kept is { } kept && kept.Scene == scene && Unchanged(path, kept.Length, kept.Written)) return kept.Track;
         var read = OwnFile.Read(path, MaxFileBytes, $"Ghost of {scene}", "no ghost", _log, bytes =>
         {
             var track = GhostTrack.Decode(bytes, out string problem);
             return (track, problem);
         });
         if (read.HeldBack) _heldBack.Add(scene);
+        Keep(scene, read.Value, path);
         return read.Value;
     }
 
@@ -53,6 +61,7 @@ public sealed class GhostStore
         try
         {
             AtomicFile.WriteAllBytes(path, track.Encode());
+            Keep(scene, track, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,5 +69,19 @@ public sealed class GhostStore
             _log.Error($"Ghost of {scene} could not be saved ({e.GetType().Name})");
             return false;
         }
+    }
+
+    private void Keep(string scene, GhostTrack? track, string path)
+    {
+        _kept = null;
+        if (track is null) return;
+        var file = new FileInfo(path);
+        if (file.Exists) _kept = (scene, track, file.Length, file.LastWriteTimeUtc);
+    }
+
+    private static bool Unchanged(string path, long length, DateTime written)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == length && file.LastWriteTimeUtc == written;
     }
 }

@@ -26,11 +26,21 @@ public sealed class GhostTrack
     private const byte Version = 1;
     private const int HeaderBytes = 4 + 1 + 1 + 1 + 1 + 4 + 4 + 4 + 8;
 
-    private readonly List<int> _values;
+    /// <summary>
+    /// Steps per block of storage: a run's samples grow a block at a time and are never copied, so a long run costs
+    /// what it records and no more (a list that doubles copies everything it holds each time, and at twenty minutes
+    /// holds half again as much as it needs). Each block stays under the runtime's large-object size.
+    /// </summary>
+    private const int BlockSteps = 1000;
 
-    public GhostTrack(int expectedSteps = 2 * 60 * 50) => _values = new List<int>(Math.Min(expectedSteps, MaxSteps) * Columns);
+    private const int BlockValues = BlockSteps * Columns;
 
-    public int Steps => _values.Count / Columns;
+    private readonly List<int[]> _blocks = new((MaxSteps + BlockSteps - 1) / BlockSteps);
+    private int _count;
+
+    public GhostTrack() { }
+
+    public int Steps => _count / Columns;
 
     /// <summary>The run's result: the endless run's score, or how far right a level run got (rounded up).</summary>
     public int Score { get; set; }
@@ -44,20 +54,36 @@ public sealed class GhostTrack
     public bool Add(ReadOnlySpan<Vector3> parts)
     {
         if (Full || parts.Length != Parts) return false;
+        // A step's columns never straddle two blocks: a block holds whole steps.
+        if (_count == _blocks.Count * BlockValues) _blocks.Add(new int[BlockValues]);
+        var block = _blocks[^1];
+        int at = _count % BlockValues;
         foreach (var p in parts)
         {
-            _values.Add(Quantise(p.X, PositionScale));
-            _values.Add(Quantise(p.Y, PositionScale));
-            _values.Add(Quantise(p.Z, TurnScale));
+            block[at++] = Quantise(p.X, PositionScale);
+            block[at++] = Quantise(p.Y, PositionScale);
+            block[at++] = Quantise(p.Z, TurnScale);
         }
+        _count += Columns;
         return true;
+    }
+
+    private int Value(int i) => _blocks[i / BlockValues][i % BlockValues];
+
+    private void Append(int value)
+    {
+        if (_count == _blocks.Count * BlockValues) _blocks.Add(new int[BlockValues]);
+        _blocks[^1][_count % BlockValues] = value;
+        _count++;
     }
 
     /// <summary>Part <paramref name="part"/> at <paramref name="step"/>: x, y and its turn in degrees.</summary>
     public Vector3 Sample(int step, int part)
     {
         int i = step * Columns + part * 3;
-        return new Vector3(_values[i] / PositionScale, _values[i + 1] / PositionScale, _values[i + 2] / TurnScale);
+        var block = _blocks[i / BlockValues];
+        int at = i % BlockValues;
+        return new Vector3(block[at] / PositionScale, block[at + 1] / PositionScale, block[at + 2] / TurnScale);
     }
 
     /// <summary>
@@ -83,27 +109,37 @@ public sealed class GhostTrack
     public byte[] Encode()
     {
         int steps = Steps;
-        var raw = new byte[steps * Columns * 5];
-        int n = 0;
-        for (int i = 0; i < _values.Count; i++)
+        // The varints go through a small buffer into the deflater: a twenty-minute run would need megabytes of them
+        // at once, and deflates to about a tenth of that.
+        var file = new MemoryStream(HeaderBytes + _count / 2 + 64);
+        file.Write(stackalloc byte[HeaderBytes]);
+        using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true))
         {
-            int delta = _values[i] - Predicted(_values, i);
-            n += WriteVarint(raw.AsSpan(n), (uint)((delta << 1) ^ (delta >> 31)));
+            Span<byte> buffer = stackalloc byte[4096];
+            int n = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                if (n > buffer.Length - 5)
+                {
+                    deflate.Write(buffer[..n]);
+                    n = 0;
+                }
+                int delta = Value(i) - Predicted(this, i);
+                n += WriteVarint(buffer[n..], (uint)((delta << 1) ^ (delta >> 31)));
+            }
+            deflate.Write(buffer[..n]);
         }
-        var body = new MemoryStream();
-        using (var deflate = new DeflateStream(body, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(raw, 0, n);
-        var payload = body.ToArray();
-        var file = new byte[HeaderBytes + payload.Length];
-        Magic.CopyTo(file);
-        file[4] = Version;
-        file[5] = Parts;
-        file[6] = (byte)(Finished ? 1 : 0);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), steps);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), Score);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), payload.Length);
-        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(20), Fnv1a(payload));
-        payload.CopyTo(file.AsSpan(HeaderBytes));
-        return file;
+        var bytes = file.GetBuffer().AsSpan(0, (int)file.Length);
+        var payload = bytes[HeaderBytes..];
+        Magic.CopyTo(bytes);
+        bytes[4] = Version;
+        bytes[5] = Parts;
+        bytes[6] = (byte)(Finished ? 1 : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[8..], steps);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[12..], Score);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[16..], payload.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes[20..], Fnv1a(payload));
+        return bytes.ToArray();
     }
 
     /// <summary>Reads a track back; null with the reason in a few words when the bytes are not a whole track.</summary>
@@ -119,24 +155,22 @@ public sealed class GhostTrack
         var payload = file[HeaderBytes..];
         if (Fnv1a(payload) != BinaryPrimitives.ReadUInt64LittleEndian(file[20..])) return Fail("checksum", out problem);
         int total = steps * Columns;
-        // Never more than five bytes a value: a payload that inflates past that is not one of ours, however small.
-        var raw = new byte[total * 5 + 1];
-        int n = 0;
+        var track = new GhostTrack { Score = score, Finished = file[6] == 1 };
         try
         {
+            // Inflated a buffer at a time and never past the last value and one byte more: a payload that would
+            // inflate far beyond what its steps need is not one of ours, however small it is.
             using var inflate = new DeflateStream(new MemoryStream(payload.ToArray()), CompressionMode.Decompress);
-            while (n < raw.Length && inflate.Read(raw, n, raw.Length - n) is var got and > 0) n += got;
+            var reader = new ByteReader(inflate, stackalloc byte[4096]);
+            for (int i = 0; i < total; i++)
+            {
+                if (ReadVarint(ref reader) is not { } v) return Fail("cut short", out problem);
+                int delta = (int)(v >> 1) ^ -(int)(v & 1);
+                track.Append(Predicted(track, i) + delta);
+            }
+            if (reader.Next() is not null) return Fail("trailing data", out problem);
         }
         catch (InvalidDataException) { return Fail("bad deflate data", out problem); }
-        var track = new GhostTrack(steps) { Score = score, Finished = file[6] == 1 };
-        int at = 0;
-        for (int i = 0; i < total; i++)
-        {
-            if (ReadVarint(raw.AsSpan(0, n), ref at) is not { } v) return Fail("cut short", out problem);
-            int delta = (int)(v >> 1) ^ -(int)(v & 1);
-            track._values.Add(Predicted(track._values, i) + delta);
-        }
-        if (at != n) return Fail("trailing data", out problem);
         return track;
     }
 
@@ -144,10 +178,10 @@ public sealed class GhostTrack
     /// What value <paramref name="i"/> would be if its part kept the speed of the step before: what is stored is
     /// only the difference, which in a swing's smooth motion is a few 1/256 of a unit.
     /// </summary>
-    private static int Predicted(List<int> values, int i) =>
+    private static int Predicted(GhostTrack values, int i) =>
         i < Columns ? 0
-        : i < 2 * Columns ? values[i - Columns]
-        : 2 * values[i - Columns] - values[i - 2 * Columns];
+        : i < 2 * Columns ? values.Value(i - Columns)
+        : 2 * values.Value(i - Columns) - values.Value(i - 2 * Columns);
 
     private static GhostTrack? Fail(string why, out string problem)
     {
@@ -167,16 +201,33 @@ public sealed class GhostTrack
         return n;
     }
 
-    private static uint? ReadVarint(ReadOnlySpan<byte> bytes, ref int at)
+    private static uint? ReadVarint(ref ByteReader reader)
     {
         uint v = 0;
-        for (int shift = 0; shift < 35 && at < bytes.Length; shift += 7)
+        for (int shift = 0; shift < 35 && reader.Next() is { } b; shift += 7)
         {
-            byte b = bytes[at++];
             v |= (uint)(b & 0x7f) << shift;
             if (b < 0x80) return v;
         }
         return null;
+    }
+
+    /// <summary>Bytes one at a time from a stream, through a buffer the caller lends.</summary>
+    private ref struct ByteReader(Stream stream, Span<byte> buffer)
+    {
+        private readonly Span<byte> _buffer = buffer;
+        private int _at, _end;
+
+        public byte? Next()
+        {
+            if (_at == _end)
+            {
+                _end = stream.Read(_buffer);
+                _at = 0;
+                if (_end == 0) return null;
+            }
+            return _buffer[_at++];
+        }
     }
 
     private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
