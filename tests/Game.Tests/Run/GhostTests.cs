@@ -202,19 +202,53 @@ public class GhostTests
         var track = new GhostTrack { Score = 4242 };
         var parts = new Vector3[GhostTrack.Parts];
         int added = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int s = 0; track.Add(parts); s++, added++)
             for (int p = 0; p < parts.Length; p++)
                 parts[p] = new Vector3(s * 0.31f + p, 20 + 9 * MathF.Sin(s * 0.05f + p), s * 7.3f - p * 40);
+        long recorded = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(GhostTrack.MaxSteps, added);
         Assert.Equal(GhostTrack.MaxSteps, track.Steps);
+        before = GC.GetAllocatedBytesForCurrentThread();
         byte[] file = track.Encode();
+        long encoded = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
         var back = GhostTrack.Decode(file, out string problem)!;
+        long decoded = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal("", problem);
+        // A long run costs the memory of what it recorded and little more: growing never copies what it holds, and
+        // the file's bytes pass through small buffers on their way in and out.
+        long values = (long)GhostTrack.MaxSteps * GhostTrack.Parts * 3 * sizeof(int);
+        Assert.InRange(recorded, values, values + values / 50);
+        Assert.True(encoded < values / 4, $"encoding allocated {encoded} bytes for {values} bytes of samples");
+        Assert.True(decoded < values + values / 4, $"decoding allocated {decoded} bytes for {values} bytes of samples");
         Assert.Equal(4242, back.Score);
         for (int s = 0; s < track.Steps; s += 997)
             for (int p = 0; p < GhostTrack.Parts; p++)
                 Assert.Equal(track.Sample(s, p), back.Sample(s, p));
         Assert.True(file.Length < GhostStore.MaxFileBytes, $"{file.Length} bytes");
+    }
+
+    [Fact]
+    public void A_scene_played_again_keeps_its_ghost_until_the_file_changes()
+    {
+        string dir = NewDir();
+        try
+        {
+            var log = new Log();
+            var store = new GhostStore(dir, log);
+            var track = new GhostTrack { Score = 7 };
+            track.Add(new Vector3[GhostTrack.Parts]);
+            Assert.True(store.Save("SampleScene", track));
+            // The endless run reloads its scene at every restart: its ghost is read from memory, not decoded again.
+            Assert.Same(track, store.Load("SampleScene"));
+            Assert.Same(track, store.Load("SampleScene"));
+
+            File.WriteAllBytes(GhostFile(dir), new byte[] { 1, 2, 3 });
+            Assert.Null(store.Load("SampleScene"));
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Ghost of SampleScene"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Theory]
