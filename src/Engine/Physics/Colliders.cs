@@ -40,13 +40,22 @@ public abstract class Collider : Component
     internal Body? Owner;
     internal int StandaloneVersion = -1;
 
-    internal abstract IEnumerable<AShape> CreateShapes(Vector2 scale);
+    /// <summary>Adds the collider's shapes at this scale to <paramref name="into"/>.</summary>
+    internal abstract void CreateShapes(Vector2 scale, List<AShape> into);
 
     internal override void OnAttachedToRuntime() => Runtime.Physics.Register(this);
     internal override void OnRemovedFromRuntime() => Runtime.Physics.Unregister(this);
     internal override void OnActiveInHierarchyChanged() => Runtime.Physics.RefreshActive(this);
 
     protected static nkast.Aether.Physics2D.Common.Vector2 A(Vector2 v) => new(v.X, v.Y);
+
+    /// <summary>An outline moved by the offset and scaled, in the library's own list.</summary>
+    protected static nkast.Aether.Physics2D.Common.Vertices Scaled(Vector2[] points, Vector2 offset, Vector2 scale)
+    {
+        var vertices = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
+        foreach (var p in points) vertices.Add(A((p + offset) * scale));
+        return vertices;
+    }
 }
 
 public sealed class CircleCollider : Collider
@@ -55,13 +64,13 @@ public sealed class CircleCollider : Collider
     [Limits(0, 1e4, AboveMin = true)]
     public float Radius = 0.5f;
 
-    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        yield return new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(MathF.Max(0.01f, Radius * s), 1f)
+        into.Add(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(MathF.Max(0.01f, Radius * s), 1f)
         {
             Position = A(Offset * scale),
-        };
+        });
     }
 }
 
@@ -74,12 +83,12 @@ public sealed class BoxCollider : Collider
     /// <summary>Turns the box about its centre, in degrees, counter-clockwise.</summary>
     public float Angle;
 
-    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {
         Vector2 size = Vector2.Abs(Size * scale);
         var vertices = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(
             MathF.Max(0.01f, size.X / 2), MathF.Max(0.01f, size.Y / 2), A(Offset * scale), Angle * MathF.PI / 180f);
-        yield return new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f);
+        into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f));
     }
 }
 
@@ -89,17 +98,20 @@ public sealed class PolygonCollider : Collider
     /// <summary>The outline in local units (metres before scaling), either winding; fewer than three makes no shape.</summary>
     public Vector2[] Points = Array.Empty<Vector2>();
 
-    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {
-        var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Select(p => A((p + Offset) * scale)));
-        if (vertices.Count < 3) yield break;
+        if (Points.Length < 3) return;
+        var vertices = Scaled(Points, Offset, scale);
         if (!vertices.IsCounterClockWise()) vertices.Reverse();
-        var parts = vertices.IsConvex() && vertices.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices
-            ? new List<nkast.Aether.Physics2D.Common.Vertices> { vertices }
-            : nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
-                vertices, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Earclip, true, 0.001f, true);
+        if (vertices.IsConvex() && vertices.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f));
+            return;
+        }
+        var parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
+            vertices, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Earclip, true, 0.001f, true);
         foreach (var part in parts)
-            if (part.Count >= 3) yield return new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(part, 1f);
+            if (part.Count >= 3) into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(part, 1f));
     }
 }
 
@@ -109,10 +121,9 @@ public sealed class EdgeCollider : Collider
     /// <summary>The line's points in local units (metres before scaling); fewer than two make no shape.</summary>
     public Vector2[] Points = Array.Empty<Vector2>();
 
-    internal override IEnumerable<AShape> CreateShapes(Vector2 scale)
+    internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {
-        if (Points.Length < 2) yield break;
-        var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Select(p => A((p + Offset) * scale)));
-        yield return new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(vertices, false);
+        if (Points.Length < 2) return;
+        into.Add(new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(Scaled(Points, Offset, scale), false));
     }
 }

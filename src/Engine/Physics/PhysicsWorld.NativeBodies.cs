@@ -2,6 +2,7 @@ using System.Numerics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Cloudhook.Engine.Physics;
 
@@ -10,6 +11,9 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Body> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
+
+    /// <summary>The shapes of the collider being made, kept between colliders so making one leaves less behind.</summary>
+    private readonly List<AShape> _shapes = new();
 
     /// <summary>Makes every pending native body, fixture and joint.</summary>
     public void Flush()
@@ -56,7 +60,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.GameObject.Components)
             if (c is Collider collider && collider.Fixture is not null && collider.Owner is null)
             {
-                _world.Remove(collider.Fixture.Body);
+                // They shared one static body: the first of them takes it out of the world.
+                if (collider.Fixture.Body.World is not null) _world.Remove(collider.Fixture.Body);
                 collider.Fixture = null;
                 _pendingColliders.Add(collider);
             }
@@ -69,6 +74,7 @@ public sealed partial class PhysicsWorld
         var body = obj.GetComponent<Body>();
         if (body is not null && body.Native is null && body.IsAlive) CreateNative(body);
         ABody native;
+        int standaloneVersion = -1;
         if (body?.Native is not null)
         {
             native = body.Native;
@@ -77,22 +83,23 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Vector3 p = obj.Transform.Position;
-            native = new ABody
-            {
-                Position = new AVec(p.X, p.Y),
-                Rotation = obj.Transform.Rotation * MathF.PI / 180f,
-                BodyType = ABodyType.Static,
-                Tag = collider,
-            };
-            _world.Add(native);
-            native.Enabled = obj.ActiveInHierarchy;
+            // An object's fixed colliders share one static body: a stretch of ground is sixteen quads, and a body
+            // each would cost sixteen bodies' worth of memory for what never moves apart.
+            var sibling = FixedSiblingOf(obj);
+            native = sibling?.Fixture!.Body ?? NewStandaloneBody(obj, collider);
+            // The shared body is where the sibling last put it, which may be before the object last moved.
+            standaloneVersion = sibling?.StandaloneVersion ?? obj.Transform.Version;
             collider.Owner = null;
         }
         nkast.Aether.Physics2D.Dynamics.Fixture? first = null;
+        _shapes.Clear();
+        // A concave outline whose later piece is rejected keeps the pieces made before it.
+        Exception? rejected = null;
+        try { collider.CreateShapes(obj.Transform.LossyScale, _shapes); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { rejected = e; }
         try
         {
-            foreach (var shape in collider.CreateShapes(obj.Transform.LossyScale))
+            foreach (var shape in _shapes)
             {
                 var fixture = native.CreateFixture(shape);
                 fixture.IsSensor = collider.IsTrigger;
@@ -103,14 +110,36 @@ public sealed partial class PhysicsWorld
                 first ??= fixture;
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            _log.Error($"{obj.Path}: collider shape rejected ({e.Message})");
-        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { rejected ??= e; }
+        if (rejected is not null) _log.Error($"{obj.Path}: collider shape rejected ({rejected.Message})");
+        _shapes.Clear();
         collider.Fixture = first;
-        if (first is null && collider.Owner is null) _world.Remove(native);
+        if (collider.Owner is null && native.FixtureList.Count == 0) _world.Remove(native);
         if (body?.Native is not null) ApplyMass(body);
-        if (collider.Owner is null && first is not null) collider.StandaloneVersion = obj.Transform.Version;
+        if (collider.Owner is null && first is not null) collider.StandaloneVersion = standaloneVersion;
+    }
+
+    /// <summary>A fixed collider of the object already standing on a static body in the world, if any.</summary>
+    private static Collider? FixedSiblingOf(Core.GameObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is Collider { Owner: null, Fixture: { } fixture } sibling && fixture.Body.World is not null) return sibling;
+        return null;
+    }
+
+    private ABody NewStandaloneBody(Core.GameObject obj, Collider collider)
+    {
+        Vector3 p = obj.Transform.Position;
+        var native = new ABody
+        {
+            Position = new AVec(p.X, p.Y),
+            Rotation = obj.Transform.Rotation * MathF.PI / 180f,
+            BodyType = ABodyType.Static,
+            Tag = collider,
+        };
+        _world.Add(native);
+        native.Enabled = obj.ActiveInHierarchy;
+        return native;
     }
 
     private static void ApplyMass(Body body)

@@ -48,18 +48,24 @@ public sealed partial class PhysicsWorld
     {
         _colliders.Remove(collider);
         _pendingColliders.Remove(collider);
-        if (collider.Fixture is not null && collider.Owner is null)
+        if (collider.Fixture is { Body: var native } && native.World is not null)
         {
-            // A standalone collider owns its static body.
-            if (collider.Fixture.Body.World is not null) _world.Remove(collider.Fixture.Body);
+            RemoveFixturesOf(collider, native);
+            // Fixed colliders share their object's static body; the last one out takes it out of the world.
+            if (collider.Owner is null && native.FixtureList.Count == 0) _world.Remove(native);
         }
-        else if (collider.Fixture is not null && collider.Owner?.Native is { } native)
-        {
-            native.Remove(collider.Fixture);
-            collider.Owner.Colliders.Remove(collider);
-        }
+        collider.Owner?.Colliders.Remove(collider);
         collider.Fixture = null;
         collider.Owner = null;
+    }
+
+    /// <summary>Every fixture the collider made (a concave outline makes several), in the order they were made.</summary>
+    private static void RemoveFixturesOf(Collider collider, nkast.Aether.Physics2D.Dynamics.Body native)
+    {
+        var fixtures = native.FixtureList;
+        for (int i = 0; i < fixtures.Count;)
+            if (fixtures[i].Tag == collider) native.Remove(fixtures[i]);
+            else i++;
     }
 
     internal void Unregister(Joint joint)

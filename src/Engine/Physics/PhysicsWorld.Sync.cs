@@ -27,8 +27,12 @@ public sealed partial class PhysicsWorld
             int version = t.Version;
             if (version == collider.StandaloneVersion) continue;
             Vector3 p = t.Position;
-            collider.Fixture.Body.SetTransform(new AVec(p.X, p.Y), t.Rotation * MathF.PI / 180f);
-            collider.StandaloneVersion = version;
+            var native = collider.Fixture.Body;
+            native.SetTransform(new AVec(p.X, p.Y), t.Rotation * MathF.PI / 180f);
+            // The object's other fixed colliders stand on the same body: it has moved for them too.
+            var fixtures = native.FixtureList;
+            for (int i = 0; i < fixtures.Count; i++)
+                if (fixtures[i].Tag is Collider sharing) sharing.StandaloneVersion = version;
         }
     }
 

@@ -81,6 +81,42 @@ public class PhysicsTests
         Assert.Equal("far", runtime.Physics.OverlapCircle(new Vector2(0.5f, 0), 1.5f)?.GameObject.Name);
     }
 
+    [Fact]
+    public void An_objects_fixed_colliders_stand_on_one_body_move_as_one_and_leave_with_it()
+    {
+        var runtime = new Runtime();
+        runtime.Physics.Gravity = new Vector2(0, -10);
+        var cloud = runtime.CreateObject("cloud");
+        cloud.AddComponent(new BoxCollider { Size = new Vector2(2, 1) });
+        cloud.AddComponent(new CircleCollider { Radius = 0.5f, Offset = new Vector2(4, 0) });
+        cloud.AddComponent(new PolygonCollider { Points = new[] { new Vector2(9, -1), new Vector2(10.5f, 0.5f), new Vector2(9, 1) } });
+        var hill = runtime.CreateObject("hill");
+        hill.AddComponent(new BoxCollider { Size = new Vector2(1, 1) });
+        hill.Transform.Position = new Vector3(-10, 0, 0);
+
+        Assert.Equal("cloud", runtime.Physics.OverlapCircle(new Vector2(4, 0), 0.1f)?.GameObject.Name);
+        Assert.Equal(2, runtime.Physics.BodyCount);
+        cloud.Transform.Position = new Vector3(0, 30, 0);
+        foreach (var x in new[] { 0f, 4f, 9.5f })
+        {
+            Assert.Null(runtime.Physics.OverlapCircle(new Vector2(x, 0.2f), 0.1f));
+            Assert.Equal("cloud", runtime.Physics.OverlapCircle(new Vector2(x, 30.2f), 0.1f)?.GameObject.Name);
+        }
+
+        // A body added later takes every one of them with it.
+        cloud.AddComponent(new Body { Mass = 1 });
+        Run(runtime, 0.5f);
+        Assert.Equal(2, runtime.Physics.BodyCount);
+        Assert.True(cloud.Transform.Position.Y < 29f, $"the cloud fell to {cloud.Transform.Position.Y}");
+        foreach (var x in new[] { 0f, 4f, 9.5f })
+            Assert.Equal("cloud", runtime.Physics.OverlapCircle(new Vector2(x, cloud.Transform.Position.Y + 0.2f), 0.1f)?.GameObject.Name);
+
+        runtime.Destroy(hill);
+        runtime.Destroy(cloud);
+        runtime.RunFrame(1f / 60);
+        Assert.Equal(0, runtime.Physics.BodyCount);
+    }
+
     private sealed class ContactLog : Behaviour
     {
         public readonly List<(string other, float speed)> Hits = new();
