@@ -1,3 +1,4 @@
+using Cloudhook.Game.Feedback;
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Physics;
 using Cloudhook.Engine.Ui;
@@ -18,6 +19,10 @@ public sealed class LevelScore : Behaviour
 
     /// <summary>The win card's line about the best time: "NEW BEST TIME", or the best this run did not beat.</summary>
     public UiText? Best;
+
+    /// <summary>The run's longest swing, under the summary; it reads <see cref="Tally"/>.</summary>
+    public UiText? Swing;
+    public RunTally? Tally;
 
     public const string NewBestText = "NEW BEST TIME";
 
@@ -54,6 +59,8 @@ public sealed class LevelScore : Behaviour
             Summary.Text = Par is null
                 ? string.Create(inv, $"{Seconds:0.0} s   {Ropes} {(Ropes == 1 ? "rope" : "ropes")}")
                 : string.Create(inv, $"{Seconds:0.0} s (par {Par.ParSeconds:0.#})     {Ropes} {(Ropes == 1 ? "rope" : "ropes")} (par {Par.ParRopes})");
+        if (Swing is not null && Tally is not null)
+            Swing.Text = string.Create(inv, $"longest swing {SwingRules.RoundUp(Tally.LongestSoFar)}");
         if (Best is not null)
             Best.Text = before is { } was && was <= Seconds ? string.Create(inv, $"BEST {was:0.0} s") : NewBestText;
     }

@@ -73,6 +73,44 @@ public class WinCardTests
         Assert.Matches(@"^BEST 0\.\d s$", Text(again, "WinCanvas/LevelComplete/Card/Best"));
     }
 
+    [Theory]
+    [InlineData(false)] // let go before the finish: that swing is the longest
+    [InlineData(true)]  // still on the rope at the finish line: the swing counts as far as it went
+    public void The_win_card_shows_the_longest_swing(bool onTheRopeAtTheFinish)
+    {
+        using var w = new GameWorld("L4");
+        var level = w.Runtime.FindFirst<Cloudhook.Game.Swing.lvlSwingScript>()!;
+        w.Frames(2);
+        w.Tap(w.OpenSky);
+        w.Seconds(0.4);
+        w.TapWorld(w.Runtime.Find("Cloud 1")!.Transform.Position2);
+        w.RunUntil(() => level.IsInSwing, 1, "the rope catches");
+        float from = w.Torso.Transform.Position.X;
+        w.Seconds(0.8);
+        float to;
+        if (onTheRopeAtTheFinish)
+        {
+            // Carried to the line on the rope, the figure is pulled back some way before the line sees it: the
+            // swing went at least as far as it had before the carry.
+            to = w.Torso.Transform.Position.X;
+            Assert.True(to - from > 2, $"the swing went only {to - from}");
+            w.Torso.Transform.Position = new Vector3(w.Runtime.Find("FinishLine")!.Transform.Position.X, 20, 0);
+        }
+        else
+        {
+            w.Tap(w.OpenSky);
+            w.RunUntil(() => !level.IsInSwing, 1, "the let-go");
+            to = w.Torso.Transform.Position.X;
+            w.Torso.Transform.Position = new Vector3(w.Runtime.Find("FinishLine")!.Transform.Position.X, 20, 0);
+        }
+        w.RunUntil(() => w.Runtime.FindPath("WinCanvas/LevelComplete") is { ActiveSelf: true }, 1, "the win card");
+        var shown = System.Text.RegularExpressions.Regex.Match(Text(w, "WinCanvas/LevelComplete/Card/Swing"), @"^longest swing (\d+)$");
+        Assert.True(shown.Success, Text(w, "WinCanvas/LevelComplete/Card/Swing"));
+        int longest = int.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (onTheRopeAtTheFinish) Assert.True(longest >= to - from, $"shown {longest}, the swing went {to - from} before the carry");
+        else Assert.InRange(longest, to - from - 1, to - from + 2);
+    }
+
     [Fact]
     public void A_retry_on_the_win_card_plays_the_level_again_and_the_next_level_it_was_about_to_load_never_comes()
     {
