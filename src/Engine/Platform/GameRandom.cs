@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 
 namespace Cloudhook.Engine.Platform;
 
@@ -16,8 +15,20 @@ public sealed class GameRandom
 
     /// <summary>Seeds from the system's secure generator; <see cref="Seed"/> tells which seed was drawn, so a
     /// session can still be replayed.</summary>
-    public GameRandom() : this(BinaryPrimitives.ReadInt64LittleEndian(RandomNumberGenerator.GetBytes(8)))
+    public GameRandom() : this(SystemSeed())
     {
+    }
+
+    /// <summary>
+    /// A new GUID's bytes come from the system's secure generator without the crypto library that
+    /// <c>RandomNumberGenerator</c> starts on Linux (milliseconds of a start-up that needs none of it). Its two
+    /// halves are folded together, so the few bits a GUID fixes (its version and variant) meet random ones.
+    /// </summary>
+    private static long SystemSeed()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return BinaryPrimitives.ReadInt64LittleEndian(bytes) ^ BinaryPrimitives.ReadInt64LittleEndian(bytes[8..]);
     }
 
     public GameRandom(long seed)
