@@ -105,17 +105,20 @@ public static class Cli
 
     private static int RunWindow(LaunchOptions options, ITouchDriver? driver, Log log, TextWriter stdout, InputRecorder? recorder)
     {
-        // Settings, saves and content are parsed on the thread pool while the window and the audio device open;
-        // the world only needs its audio backend and first scene once both are there.
+        // Settings, saves and content are parsed on the thread pool while the window opens; the world only needs its
+        // audio backend and first scene once it is there. A plain start's first scenes show no level, so the shipped
+        // levels are read once the first frame is up (see GameSetup.AfterFrame).
+        bool levelsLater = options.Scene is null && options.LevelFile is null && options.EditFile is null;
         var prepared = Task.Run(() =>
         {
-            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720) with { Windowed = true, Calendar = new SystemCalendar() }, log: log);
+            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720)
+                with { Windowed = true, Calendar = new SystemCalendar(), LevelsLater = levelsLater }, log: log);
             return (runtime, trace: HeadlessRunner.OpenTrace(options, runtime));
         });
         using var stop = new CancellationTokenSource();
         var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile, Driver: driver)
         {
-            FrameObserver = options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null,
+            FrameObserver = AfterFrame(options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null),
             StopToken = stop.Token,
             // A recording replays headless at 60 frames per second; the window keeps the same steady beat.
             FixedFrameSeconds = recorder is null ? null : HeadlessRunner.FrameSeconds,
@@ -147,6 +150,12 @@ public static class Cli
         trace?.Dispose();
         return code;
     }
+
+    private static Action<Engine.Core.Runtime, double> AfterFrame(Action<Engine.Core.Runtime, double>? counter) => (runtime, work) =>
+    {
+        counter?.Invoke(runtime, work);
+        GameSetup.AfterFrame(runtime);
+    };
 
     private static Action<Engine.Core.Runtime, double> CountFrames(int frames, CancellationTokenSource stop, TextWriter stdout)
     {

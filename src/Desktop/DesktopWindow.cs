@@ -65,6 +65,8 @@ public static unsafe class DesktopWindow
         }
 
         var fontAtlas = TextPainter.Prepare();
+        // The backend's clip list is made off this thread too; its device opens once the first frame is up.
+        var sound = Task.Run(() => new RaylibAudioBackend());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
         // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
@@ -77,6 +79,7 @@ public static unsafe class DesktopWindow
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
             DiscardWhenDone(fontAtlas);
+            DiscardWhenDone(sound);
             return 1;
         }
         RaylibAudioBackend? audio = null;
@@ -98,8 +101,7 @@ public static unsafe class DesktopWindow
 
             // What needs only the window comes before the world, which is usually still being read on another
             // thread: its wait then hides this work instead of adding to it.
-            // The sound device opens once the first frame is up (see AfterFirstFrame), when nothing competes with it.
-            audio = new RaylibAudioBackend();
+            audio = sound.GetAwaiter().GetResult();
             text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
             DrawWarmUp.Run(text);
             var runtime = makeRuntime(audio);
@@ -119,6 +121,7 @@ public static unsafe class DesktopWindow
         {
             memory?.Remember();
             if (text is null) DiscardWhenDone(fontAtlas);
+            if (audio is null) DiscardWhenDone(sound);
             text?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

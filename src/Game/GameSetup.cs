@@ -38,6 +38,14 @@ public sealed record GameOptions
 
     /// <summary>What day it is (the daily sky's): the window's host gives the machine's; null is a fixed day.</summary>
     public ICalendar? Calendar { get; init; }
+
+    /// <summary>
+    /// The shipped levels are left out of the content read up front and read on a worker once
+    /// <see cref="GameSetup.AfterFrame"/> is first called (a window calls it after every frame; the first shows no
+    /// level): the world starts sooner on a small machine. Looking for a scene the world lacks waits for them (or
+    /// reads them there and then); a level that is not sound fails at the frame after they are read.
+    /// </summary>
+    public bool LevelsLater { get; init; }
 }
 
 /// <summary>
@@ -55,7 +63,7 @@ public static class GameSetup
     /// <summary>What headless runs report as the machine, so their output never depends on where they ran.</summary>
     public static readonly FixedDeviceInfo HeadlessDevice = new("Headless host", "Cloudhook headless", "1.0.0");
 
-    private static readonly Dictionary<string, (ContentLibrary Library, LevelTemplate? Levels)> LibraryCache = new();
+    private static readonly Dictionary<(string, bool), (ContentLibrary Library, LevelTemplate? Levels)> LibraryCache = new();
 
     /// <summary>The assemblies whose component types content may name.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
@@ -78,19 +86,53 @@ public static class GameSetup
     /// <summary>The level template of that content, for building levels that are not shipped.</summary>
     public static LevelTemplate? LoadLevelTemplate(string directory) => LoadAll(directory).Levels;
 
-    private static (ContentLibrary Library, LevelTemplate? Levels) LoadAll(string directory)
+    private static (ContentLibrary Library, LevelTemplate? Levels) LoadAll(string directory, bool levels = true)
     {
         lock (LibraryCache)
         {
-            string key = Path.GetFullPath(directory);
-            if (!LibraryCache.TryGetValue(key, out var loaded))
+            string full = Path.GetFullPath(directory);
+            if (!LibraryCache.TryGetValue((full, levels), out var loaded))
             {
                 // The shipped levels are short files of their own; each becomes its scene with the shared template.
-                var template = LevelTemplate.Load(key);
-                LibraryCache[key] = loaded = (ContentLibrary.Load(key, ComponentAssemblies, ShippedLevels.Scenes(key, template)), template);
+                var template = LevelTemplate.Load(full);
+                LibraryCache[(full, levels)] = loaded =
+                    (ContentLibrary.Load(full, ComponentAssemblies, levels ? ShippedLevels.Scenes(full, template) : null), template);
             }
             return loaded;
         }
+    }
+
+    /// <summary>
+    /// What a window's host does for the world after each frame: the shipped levels of a world made with
+    /// <see cref="GameOptions.LevelsLater"/> start being read on a worker after the first, and join its scenes at the
+    /// frame after they are read.
+    /// </summary>
+    /// <exception cref="ContentException">A shipped level is not sound (every fault is listed).</exception>
+    public static void AfterFrame(Runtime runtime)
+    {
+        if (runtime.Scenes is not SceneCatalog catalog) return;
+        if (catalog.LaterReady) catalog.TakeLater();
+        else catalog.StartLater();
+    }
+
+    /// <summary>Each shipped level checked against the library as it would have been read with it; every fault listed.</summary>
+    private static IReadOnlyList<MadeScene> ReadLevels(ContentLibrary library, string contentDirectory, LevelTemplate? template)
+    {
+        var made = new List<MadeScene>();
+        var errors = new List<ContentError>();
+        foreach (var document in ShippedLevels.Scenes(contentDirectory, template))
+        {
+            if (library.HasScene(document.Name))
+            {
+                errors.Add(new ContentError(document.RelativePath, 0, "$",
+                    $"a scene named '{document.Name}' is already in scenes/{document.Name}.json; expected one scene of each name"));
+                continue;
+            }
+            try { made.Add(library.ReadScene(document)); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
+        if (errors.Count > 0) throw new ContentException(errors);
+        return made;
     }
 
     /// <summary>A world with everything but a scene: hosts attach traces before the first scene loads.</summary>
@@ -101,13 +143,15 @@ public static class GameSetup
         var settingsWarnings = new List<string>();
         var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
             options.Environment, settingsWarnings.Add);
-        var (library, levels) = LoadAll(contentDir);
+        var (library, levels) = LoadAll(contentDir, levels: !options.LevelsLater);
 
         long seed = options.Seed ?? new GameRandom().Seed;
         var runtime = new Runtime(log, seed);
         runtime.Screen.Resize(options.Width, options.Height);
         if (audio is not null) runtime.Audio.Backend = audio;
-        runtime.Scenes = new SceneCatalog(library);
+        var scenes = new SceneCatalog(library);
+        if (options.LevelsLater) scenes.AddLater(new Task<IReadOnlyList<MadeScene>>(() => ReadLevels(library, contentDir, levels)));
+        runtime.Scenes = scenes;
         if (levels is not null) runtime.AddService(new OwnLevels(runtime, levels, contentDir));
         runtime.AddService(settings);
         runtime.AddService(dataFolder);
