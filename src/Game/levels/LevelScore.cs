@@ -20,6 +20,11 @@ public sealed class LevelScore : Behaviour
     /// <summary>The win card's line about the best time: "NEW BEST TIME", or the best this run did not beat.</summary>
     public UiText? Best;
 
+    /// <summary>The card's line on what comes next; a level of the player's own goes back where it was started from.</summary>
+    public UiText? Hint;
+
+    public const string BackToEditorText = "back to the editor", BackText = "back to your levels";
+
     /// <summary>The run's longest swing, under the summary; it reads <see cref="Tally"/>.</summary>
     public UiText? Swing;
     public RunTally? Tally;
@@ -59,6 +64,8 @@ public sealed class LevelScore : Behaviour
             Summary.Text = Par is null
                 ? string.Create(inv, $"{Seconds:0.0} s   {Ropes} {(Ropes == 1 ? "rope" : "ropes")}")
                 : string.Create(inv, $"{Seconds:0.0} s (par {Par.ParSeconds:0.#})     {Ropes} {(Ropes == 1 ? "rope" : "ropes")} (par {Par.ParRopes})");
+        if (Hint is not null && Runtime.GetService<OwnLevels>()?.Of(Runtime.ActiveSceneName) is { } own)
+            Hint.Text = own.FromEditor ? BackToEditorText : BackText;
         if (Swing is not null && Tally is not null)
             Swing.Text = string.Create(inv, $"longest swing {SwingRules.RoundUp(Tally.LongestSoFar)}");
         if (Best is not null)

@@ -44,12 +44,13 @@ public class OwnLevelTests
     }
 
     [Theory]
-    [InlineData("mysky.json")]
-    [InlineData("L3.json")] // a player's file named like a shipped level is still the player's
-    public void Its_finish_logs_its_name_keeps_its_stars_apart_unlocks_nothing_and_goes_back(string fileName)
+    [InlineData("mysky.json", false, LevelScore.BackText)]
+    [InlineData("L3.json", false, LevelScore.BackText)] // a player's file named like a shipped level is still the player's
+    [InlineData("mysky.json", true, LevelScore.BackToEditorText)]
+    public void Its_finish_logs_its_name_keeps_its_stars_apart_unlocks_nothing_and_goes_back(string fileName, bool fromEditor, string hint)
     {
         using var dir = new TempFolder();
-        using var w = Play(dir, fileName, returnScene: "Sandbox");
+        using var w = Play(dir, fileName, returnScene: "Sandbox", fromEditor: fromEditor);
         string name = Path.GetFileNameWithoutExtension(fileName);
         var manager = w.Runtime.Find("SceneManager")!.GetComponent<SceneChanger>()!;
         var unlocked = manager.unlockedlevels.ToList();
@@ -61,6 +62,8 @@ public class OwnLevelTests
         Assert.InRange(stars.Best(OwnLevels.ScenePrefix + name), 1, 3);
         Assert.NotNull(stars.BestSeconds(OwnLevels.ScenePrefix + name));
         Assert.Equal(0, stars.Best(name));
+        w.RunUntil(() => w.Runtime.FindPath("WinCanvas/LevelComplete") is { ActiveSelf: true }, 1, "the win card");
+        Assert.Equal(hint, w.Runtime.FindPath("WinCanvas/LevelComplete/Card/Hint")!.GetComponent<Cloudhook.Engine.Ui.UiText>()!.Text);
         w.RunUntil(() => w.Runtime.ActiveSceneName == "Sandbox", 5, "the scene it was started from");
         Assert.Equal(unlocked, manager.unlockedlevels);
         Assert.Equal(0, manager.adTime);
