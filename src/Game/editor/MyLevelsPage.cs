@@ -8,8 +8,8 @@ using Cloudhook.Game.Levels.Format;
 namespace Cloudhook.Game.Editor;
 
 /// <summary>
-/// "MY LEVELS": the player's level files with title, best time and stars, a page at a time; PLAY plays one and comes
-/// back to the menu, EDIT opens the editor on it, and a broken file says why instead.
+/// "MY LEVELS": the player's level files with title, best time and stars, a page at a time; PLAY plays one, EDIT
+/// opens the editor on it, and either comes back to this page of the list; a broken file says why instead.
 /// </summary>
 public sealed class MyLevelsPage : Behaviour
 {
@@ -50,16 +50,31 @@ public sealed class MyLevelsPage : Behaviour
         Build();
     }
 
+    /// <summary>Shows the given page, or the last there is when the list has shrunk since.</summary>
+    public void ShowPage(int page)
+    {
+        int last = Math.Max(0, (_entries.Count - 1) / RowsPerPage);
+        _page = Math.Clamp(page, 0, last);
+        Build();
+    }
+
+    public int Page => _page;
+
     public void Create()
     {
         EditorSession.Create(Runtime).ReturnScene = SceneNames.Menu;
+        MyLevelsReturn.Request(Runtime, _page);
         Runtime.LoadScene(EditorSession.SceneName);
     }
 
     public void Play(PlayerLevelEntry entry)
     {
         if (entry.Broken || Runtime.GetService<OwnLevels>() is not { } levels) return;
-        try { Runtime.LoadScene(levels.Open(entry.Path, SceneNames.Menu)); }
+        try
+        {
+            Runtime.LoadScene(levels.Open(entry.Path, SceneNames.Menu));
+            MyLevelsReturn.Request(Runtime, _page);
+        }
         catch (LevelFileException e) { Say(e.Message); }
     }
 
@@ -68,6 +83,7 @@ public sealed class MyLevelsPage : Behaviour
         try
         {
             EditorSession.Open(Runtime, entry.Path).ReturnScene = SceneNames.Menu;
+            MyLevelsReturn.Request(Runtime, _page);
             Runtime.LoadScene(EditorSession.SceneName);
         }
         catch (LevelFileException e)

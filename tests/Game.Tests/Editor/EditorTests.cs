@@ -311,6 +311,45 @@ public class EditorTests
         Assert.Single(Directory.GetFiles(levels, "broken*"));
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("edit")]
+    public void Leaving_a_level_played_or_edited_from_my_levels_comes_back_to_that_page(string how)
+    {
+        using var w = new GameWorld("Menu");
+        string levels = Path.Combine(w.DataDirectory, "levels");
+        Directory.CreateDirectory(levels);
+        string l3 = File.ReadAllText(Path.Combine(GameSetup.FindContentDirectory(), "levels", "L3.json"));
+        for (int i = 0; i < MyLevelsPage.RowsPerPage + 2; i++) File.WriteAllText(Path.Combine(levels, $"sky{i}.json"), l3);
+        w.Frames(2);
+        var myLevels = w.Runtime.FindPath("LevelSelect/MyLevels")!;
+        myLevels.Transform.Parent!.GameObject.SetActive(true);
+        myLevels.SetActive(true);
+        var page = w.Runtime.Objects.Select(o => o.GetComponent<MyLevelsPage>()).First(p => p is not null)!;
+        page.Refresh();
+        page.NextPage();
+        Assert.Equal(1, page.Page);
+
+        if (how == "play") page.Play(page.Entries[MyLevelsPage.RowsPerPage]);
+        else page.Edit(page.Entries[MyLevelsPage.RowsPerPage]);
+        w.Frames(2);
+        Assert.NotEqual("Menu", w.Runtime.ActiveSceneName);
+        if (how == "play") w.Runtime.FindFirst<Cloudhook.Game.Swing.lvlSwingScript>()!.MenuButton();
+        else Editor(w).Back();
+        w.RunUntil(() => w.Runtime.ActiveSceneName == "Menu", 5, "back at the menu");
+        w.Frames(2);
+
+        Assert.True(w.Runtime.FindPath("LevelSelect/MyLevels") is { ActiveInHierarchy: true }, "MY LEVELS is open");
+        var back = w.Runtime.Objects.Select(o => o.GetComponent<MyLevelsPage>()).First(p => p is not null)!;
+        Assert.Equal(1, back.Page);
+        Assert.Equal(MyLevelsPage.RowsPerPage + 2, back.Entries.Count);
+
+        // Any later visit to the menu opens it as usual.
+        w.Runtime.LoadScene("Menu");
+        w.Frames(2);
+        Assert.False(w.Runtime.FindPath("LevelSelect/MyLevels")!.Transform.Parent!.GameObject.ActiveSelf, "the level select stays closed");
+    }
+
     [Fact]
     public void My_levels_shows_a_levels_best_as_filled_and_outlined_stars_clear_of_its_buttons()
     {
