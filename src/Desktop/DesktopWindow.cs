@@ -44,8 +44,8 @@ public static unsafe class DesktopWindow
     public static WindowRunStats? LastRun { get; private set; }
 
     /// <summary>
-    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, after the window exists,
-    /// with the audio backend the world should install; its device opens after the first frame), then loops input, one
+    /// Opens the window, builds the world with <paramref name="makeRuntime"/> (called once, on a worker thread after
+    /// the window exists, with the audio backend the world should install; its device opens after the first frame), then loops input, one
     /// <see cref="Runtime.RunFrame"/> and drawing until the window is closed, Ctrl+Q is pressed, the game quits, or
     /// <see cref="WindowOptions.Seconds"/> of real time have passed. Saves a PNG of the last frame to
     /// <see cref="WindowOptions.ScreenshotPath"/> if one is given.
@@ -102,9 +102,22 @@ public static unsafe class DesktopWindow
             // What needs only the window comes before the world, which is usually still being read on another
             // thread: its wait then hides this work instead of adding to it.
             audio = sound.GetAwaiter().GetResult();
-            text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
-            DrawWarmUp.Run(text);
-            var runtime = makeRuntime(audio);
+            // The world's first scene is built on a worker (it touches nothing of raylib's) while this thread
+            // uploads the font and warms the renderer, which only this thread can.
+            var backend = audio;
+            var world = Task.Run(() => makeRuntime(backend));
+            try
+            {
+                text = TextPainter.Load(fontAtlas.GetAwaiter().GetResult());
+                DrawWarmUp.Run(text);
+            }
+            catch
+            {
+                // The world is not left being built against a backend about to be freed.
+                try { world.Wait(); } catch (AggregateException) { }
+                throw;
+            }
+            var runtime = world.GetAwaiter().GetResult();
             // A display's frames fall between physics steps: draw what the steps move where it is at that moment.
             runtime.Motion.Enabled = true;
             memory = WindowMemory.Attach(runtime, options.RememberSize);
