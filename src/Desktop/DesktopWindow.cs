@@ -156,7 +156,7 @@ public static unsafe class DesktopWindow
         private readonly WorldPicture _picture = new();
         private Task<byte[]>? _icon;
         private readonly double _frameSeconds;
-        private long _shownWorld, _shownUi, _shownAt, _unchangedFrames;
+        private long _shownUi, _shownAt, _unchangedFrames;
         private (int, int) _shownSize;
 
         /// <summary>The longest a still picture stays up without being drawn again.</summary>
@@ -267,8 +267,9 @@ public static unsafe class DesktopWindow
             _audio.Update();
 
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long world = _world.Prepare(_runtime), ui = _ui.Signature(_runtime);
-            if (ShowsTheSame(world, ui, width, height))
+            _world.Prepare(_runtime);
+            long ui = _ui.Signature(_runtime);
+            if (ShowsTheSame(ui, width, height))
             {
                 // Nothing on screen would change: the last picture stays up, and this frame only keeps events
                 // flowing and keeps time, as a swap would have.
@@ -288,7 +289,7 @@ public static unsafe class DesktopWindow
             Raylib.BeginDrawing();
             long vertices = Paint.Vertices;
             DrawScene(toDrawable);
-            _shownWorld = world;
+            _world.MarkShown();
             _shownUi = ui;
             _shownSize = (width, height);
             _shownAt = Stopwatch.GetTimestamp();
@@ -304,12 +305,13 @@ public static unsafe class DesktopWindow
         }
 
         /// <summary>
-        /// Whether the picture on screen is already this frame's: the world and the UI look as they did when it was
-        /// drawn, at the same size. A window now and then loses what it showed (covered and uncovered on a desktop
-        /// without a compositor), so a still picture is drawn afresh once a second all the same.
+        /// Whether the picture on screen is already this frame's: the world (to the pixel, see
+        /// <see cref="WorldRenderer.LooksAsShown"/>) and the UI look as they did when it was drawn, at the same size.
+        /// A window now and then loses what it showed (covered and uncovered on a desktop without a compositor), so a
+        /// still picture is drawn afresh once a second all the same.
         /// </summary>
-        private bool ShowsTheSame(long world, long ui, int width, int height) =>
-            _shownAt != 0 && world == _shownWorld && ui == _shownUi && _shownSize == (width, height)
+        private bool ShowsTheSame(long ui, int width, int height) =>
+            _shownAt != 0 && _world.LooksAsShown && ui == _shownUi && _shownSize == (width, height)
             && Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < StillRedrawSeconds;
 
         /// <summary>

@@ -57,6 +57,47 @@ public sealed class StillFrameTests(ITestOutputHelper output)
         catch (IOException) { }
     }
 
+    [DisplayFact]
+    public void The_menu_with_its_balloon_bobbing_draws_only_the_frames_that_move_it_a_pixel() => WindowProcess.Scenario(BobbingMenu, output);
+
+    private static void BobbingMenu(string[] _)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cloudhook-still-tests", Guid.NewGuid().ToString("N"));
+        using var stop = new CancellationTokenSource();
+        int frame = 0;
+        long drawn = 0, counted = 0;
+        long? unchangedBefore = null;
+        bool balloon = false;
+        var options = new WindowOptions(640, 360, Seconds: null, ScreenshotPath: null)
+        {
+            FixedFrameSeconds = 1f / 60,
+            StopToken = stop.Token,
+            FrameObserver = (runtime, _) =>
+            {
+                frame++;
+                var unchanged = DesktopWindow.CurrentUnchangedFrames;
+                // The demo figure is gone after six and a half seconds: from then on only the balloon moves.
+                if (frame > 7 * 60)
+                {
+                    balloon |= runtime.Find("MenuBalloon") is not null;
+                    counted++;
+                    if (unchangedBefore is { } u && unchanged == u) drawn++;
+                }
+                unchangedBefore = unchanged;
+                if (frame >= 11 * 60) stop.Cancel();
+            },
+        };
+        int seed = BobbingMenuTests.BalloonSeed(Path.Combine(data, "probe"));
+        int code = DesktopWindow.Run(options, audio => WindowGame.Start(audio, "Menu", 640, 360, data, seed));
+        Console.WriteLine($"menu with its balloon: drew {drawn} of {counted} frames");
+        Assert.Equal(0, code);
+        Assert.True(balloon, "the menu showed no balloon");
+        // The balloon bobs about 4.5 pixels a second at this size, and moves in five frames of six.
+        Assert.True(counted >= 230 && drawn is >= 5 and <= 60, $"the bobbing menu drew {drawn} of {counted} frames");
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+    }
+
     private sealed class HeldBot : Engine.Hosting.ITouchDriver
     {
         private readonly Autoplayer _bot = new();

@@ -129,6 +129,44 @@ public sealed class WorldSignatureTests
         Assert.NotEqual(before, Signature());
     }
 
+    // 1600x900 with an orthographic size of 5: 90 pixels a unit.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("a third of a pixel", true)]
+    [InlineData("a third of a pixel three times", false)]
+    [InlineData("a whole pixel", false)]
+    [InlineData("a colour", false)]
+    [InlineData("a turn", false)]
+    [InlineData("the camera, by a hair", false)]
+    [InlineData("a new shape", false)]
+    [InlineData("a shape hidden", false)]
+    public void A_frame_looks_as_shown_until_something_changes_or_has_moved_a_whole_pixel(string change, bool same)
+    {
+        const float pixel = 1f / 90;
+        Signature();
+        _renderer.MarkShown();
+        Signature();
+        Assert.True(_renderer.LooksAsShown);
+        for (int i = 0; i < (change.EndsWith("three times") ? 3 : 1); i++)
+        {
+            switch (change)
+            {
+                case "a third of a pixel" or "a third of a pixel three times": _shape.Transform.Position += new Vector3(pixel * 0.34f, 0, 0); break;
+                case "a whole pixel": _shape.Transform.Position += new Vector3(0, pixel * 1.01f, 0); break;
+                case "a colour": _shape.Colour = new Colour(1, 2, 3, 4); break;
+                case "a turn": _shape.Transform.Rotation += 0.01f; break;
+                case "the camera, by a hair": _camera.Transform.Position += new Vector3(1e-4f, 0, 0); break;
+                case "a new shape": _rt.CreateObject("another").AddComponent(new ShapeRenderer()); break;
+                case "a shape hidden": _shape.Visible = false; break;
+            }
+            Signature();
+        }
+        Assert.Equal(same, _renderer.LooksAsShown);
+        _renderer.MarkShown();
+        Signature();
+        Assert.True(_renderer.LooksAsShown); // what is up now is this frame
+    }
+
     private static object? Changed(Type type, object? value) => type switch
     {
         _ when type == typeof(Vector2) => (Vector2)value! + new Vector2(0.5f, 0.25f),

@@ -35,6 +35,12 @@ internal sealed class WorldRenderer
     private Component?[] _renderers = new Component?[256], _lastRenderers = new Component?[256];
     private int _lastCount;
     private long _lastBackground, _lastMotion;
+    // Each item's look and place this frame, and all of it as it was when a frame was last put on screen.
+    private int[] _looks = new int[256], _shownLooks = new int[256];
+    private Vector2[] _places = new Vector2[256], _shownPlaces = new Vector2[256];
+    private Component?[] _shownRenderers = new Component?[256];
+    private int _shownCount = -1;
+    private long _shownBackground, _shownMotion;
 
     /// <summary>
     /// How many of the first items to draw look as they did last frame, over a background (sky, landscape, view)
@@ -49,6 +55,14 @@ internal sealed class WorldRenderer
     public long PrefixSignature { get; private set; }
 
     public int ItemCount => _list.Items.Length;
+
+    /// <summary>
+    /// Whether this frame would look as the one last put on screen (see <see cref="MarkShown"/>) does: the same view
+    /// and background, the same items with every field and the figure's motion as they were, and none drawn more than
+    /// a pixel from where it was then. Something drifting slower than a pixel a frame is drawn again once it has moved
+    /// a whole pixel; until then the picture up shows nothing a player could tell apart.
+    /// </summary>
+    public bool LooksAsShown { get; private set; }
 
     /// <summary>
     /// Gathers what this frame draws and returns its fingerprint (see <see cref="WorldSignature"/>); the next
@@ -84,16 +98,32 @@ internal sealed class WorldRenderer
             Array.Resize(ref _hashes, items.Length * 2);
             Array.Resize(ref _renderers, items.Length * 2);
         }
+        if (_looks.Length < items.Length)
+        {
+            Array.Resize(ref _looks, items.Length * 2);
+            Array.Resize(ref _places, items.Length * 2);
+        }
         bool backgroundStill = background == _lastBackground;
         int prefix = 0;
         bool running = backgroundStill;
+        bool asShown = background == _shownBackground && items.Length == _shownCount;
+        // Squared world distance of one pixel: a move shorter than this shows nothing new.
+        float pixel = _view.PixelsPerUnit > 0 ? 1f / (_view.PixelsPerUnit * _view.PixelsPerUnit) : 0f;
         long signature = background, prefixSignature = background;
         for (int i = 0; i < items.Length; i++)
         {
             var renderer = items[i].Renderer;
-            int hash = WorldSignature.Item(renderer);
+            Vector3 at = renderer.Transform.DrawnPosition;
+            int look = WorldSignature.Look(renderer, at.Z);
+            var place = new Vector2(at.X, at.Y);
+            int hash = WorldSignature.Item(look, at);
             _hashes[i] = hash;
             _renderers[i] = renderer;
+            _looks[i] = look;
+            _places[i] = place;
+            if (asShown && !(ReferenceEquals(_shownRenderers[i], renderer) && _shownLooks[i] == look
+                && Vector2.DistanceSquared(_shownPlaces[i], place) < pixel))
+                asShown = false;
             signature = WorldSignature.Mix(signature, hash);
             if (running && i < _lastCount && ReferenceEquals(_lastRenderers[i], renderer) && _lastHashes[i] == hash)
             {
@@ -106,6 +136,7 @@ internal sealed class WorldRenderer
         long motion = _motion.Fingerprint(runtime);
         signature = WorldSignature.Mix(WorldSignature.Mix(signature, items.Length), motion);
         AllStill = backgroundStill && prefix == items.Length && motion == _lastMotion;
+        LooksAsShown = asShown && motion == _shownMotion;
         StillPrefix = backgroundStill ? prefix : -1;
         PrefixSignature = WorldSignature.Mix(WorldSignature.Mix(prefixSignature, prefix), AllStill ? motion : 0);
 
@@ -116,6 +147,25 @@ internal sealed class WorldRenderer
         _lastBackground = background;
         _lastMotion = motion;
         return signature;
+    }
+
+    /// <summary>Notes what the last <see cref="Prepare"/> gathered as the picture now on screen.</summary>
+    public void MarkShown()
+    {
+        int count = _lastCount;
+        if (_shownRenderers.Length < count)
+        {
+            Array.Resize(ref _shownRenderers, _looks.Length);
+            Array.Resize(ref _shownLooks, _looks.Length);
+            Array.Resize(ref _shownPlaces, _looks.Length);
+        }
+        if (_shownCount > count) Array.Clear(_shownRenderers, count, _shownCount - count);
+        Array.Copy(_lastRenderers, _shownRenderers, count);
+        Array.Copy(_looks, _shownLooks, count);
+        Array.Copy(_places, _shownPlaces, count);
+        _shownCount = count;
+        _shownBackground = _lastBackground;
+        _shownMotion = _lastMotion;
     }
 
     public void Draw(Runtime runtime)

@@ -38,10 +38,23 @@ internal static class WorldSignature
     /// <summary>One shape or line, with every field of it and where it is drawn.</summary>
     public static int Item(Component renderer)
     {
+        Vector3 at = renderer.Transform.DrawnPosition;
+        return Item(Look(renderer, at.Z), at);
+    }
+
+    /// <summary>An item's fingerprint from its <see cref="Look"/> and where it is drawn.</summary>
+    public static int Item(int look, Vector3 drawnAt) => HashCode.Combine(look, drawnAt.X, drawnAt.Y);
+
+    /// <summary>
+    /// One shape or line with every field of it, its depth, turn and scale: all but where on the plane it is drawn,
+    /// so that a shape moved by less than a pixel can be told from one that changed.
+    /// </summary>
+    public static int Look(Component renderer, float drawnDepth)
+    {
         var h = new HashCode();
         h.Add(RuntimeHelpers.GetHashCode(renderer));
         var t = renderer.Transform;
-        h.Add(t.DrawnPosition);
+        h.Add(drawnDepth);
         h.Add(t.DrawnRotation);
         h.Add(t.LossyScale);
         if (renderer is ShapeRenderer s) AddShape(ref h, s);
