@@ -17,6 +17,10 @@ internal sealed record BenchOptions
           --save-frame    window only: the game-over card's frame with a first-ever save (a fresh data folder)
                           minus the same card's frame with nothing to save, paired run by run (about 1 min a pair)
           --repeats N     --save-frame: pairs of runs (default 15)
+          --tour          the window alone, a window each for the endless run, a level of each kind of anchor
+                          and wind (L5 updrafts and small clouds, L6 buildings, L8 thin clouds, L11 gliding
+                          clouds, L13 headwinds, L16 balloons, L20 all of them) and the menu, each for --minutes
+                          (default 1 here): frame work beside its replayed floor, one row a scene
           --screenshot F  window: save the run's last frame as a PNG and skip the floor (the same seed and
                           minutes give the same world, so two builds' pictures can be compared)
           --help          this text
@@ -34,6 +38,12 @@ internal sealed record BenchOptions
     public string? Screenshot { get; init; }
     public bool SaveFrame { get; init; }
     public int Repeats { get; init; } = 15;
+    public bool Tour { get; init; }
+
+    public const string MenuScene = "Menu";
+
+    /// <summary>What the tour plays: the endless run, a level of each kind, the menu.</summary>
+    public static readonly string[] TourScenes = { "SampleScene", "L5", "L6", "L8", "L11", "L13", "L16", "L20", MenuScene };
 
     /// <summary>Every frame is this long in simulated time, in the window and headless alike.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -59,6 +69,7 @@ internal sealed record BenchOptions
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new BenchOptions();
+        bool minutesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -74,6 +85,7 @@ internal sealed record BenchOptions
                     int minutes = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture);
                     if (minutes < 1) throw new ArgumentException("--minutes must be at least 1");
                     options = options with { Minutes = minutes };
+                    minutesGiven = true;
                     break;
                 case "--size":
                     string size = Value();
@@ -95,6 +107,9 @@ internal sealed record BenchOptions
                 case "--save-frame":
                     options = options with { SaveFrame = true };
                     break;
+                case "--tour":
+                    options = options with { Tour = true };
+                    break;
                 case "--no-window":
                     options = options with { Window = false };
                     break;
@@ -105,6 +120,9 @@ internal sealed record BenchOptions
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
+        if (options.Tour && !minutesGiven) options = options with { Minutes = 1 };
+        if (options.Tour && (options.SaveFrame || !options.Window || options.Screenshot is not null))
+            throw new ArgumentException("--tour is the window alone, without --save-frame, --no-window or --screenshot");
         return options;
     }
 }

@@ -50,6 +50,24 @@ if (options.SaveFrame)
     return 0;
 }
 
+if (options.Tour)
+{
+    if (!Report.HasDisplay())
+    {
+        Console.WriteLine("Tour: no display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\").");
+        return 1;
+    }
+    var rows = new List<WindowResult>();
+    foreach (string scene in BenchOptions.TourScenes)
+    {
+        Console.WriteLine($"Window: {scene}, {options.Width}x{options.Height}, {options.Minutes} min simulated, each frame followed by its replay ...");
+        if (new WindowBench(options, worlds, scene).Run() is not { } row) return 1;
+        rows.Add(row);
+    }
+    report.Tour(rows);
+    return 0;
+}
+
 Console.WriteLine("Headless: warming up, then the run, copied into bare Aether worlds as it goes ...");
 var headless = HeadlessBench.Run(options, worlds);
 
@@ -65,7 +83,7 @@ else if (!Report.HasDisplay())
 else
 {
     Console.WriteLine($"Window: {options.Width}x{options.Height}, the run (its first {BenchOptions.WarmUp.TotalSeconds:F0} s real are its warm-up), each frame followed by a replay of its recorded vertices ...");
-    window = new WindowBench(options, worlds).Run();
+    window = new WindowBench(options, worlds, options.Scene).Run();
 }
 
 report.Headless(headless);

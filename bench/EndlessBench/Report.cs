@@ -18,7 +18,8 @@ internal sealed class Report
 
     public void Header()
     {
-        Console.WriteLine($"Cloudhook endless bench: {_options.Scene}, seed {_options.Seed}, {_options.Minutes} min simulated "
+        string what = _options.Tour ? string.Join(", ", BenchOptions.TourScenes) + " in turn" : _options.Scene;
+        Console.WriteLine($"Cloudhook endless bench: {what}, seed {_options.Seed}, {_options.Minutes} min simulated "
                           + $"at 60 frames/s ({_options.Frames} frames), {BenchOptions.WarmUp.TotalSeconds:F0} s real warm-up per phase");
         Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription}");
         Console.WriteLine();
@@ -52,12 +53,36 @@ internal sealed class Report
         Console.WriteLine("  (work: input, RunFrame and drawing, up to the buffer swap; swap: raylib's EndDrawing alone, timed around it;");
         Console.WriteLine("   the ratios are of work; a frame that leaves the last picture up swaps nothing and counts 0 there;");
         Console.WriteLine("   the floor draws a recorded frame of the run through raylib alone, interleaved frame by frame;");
-        Console.WriteLine($"   {r.Recorded} frames recorded, {r.Rejected} not recorded whole;");
+        Console.WriteLine($"   every frame is recorded and replayed right after it: {r.Recorded} recorded, {r.Empty} drew nothing (the floor counts 0),");
+        Console.WriteLine($"   {r.Rejected} not recorded whole; at most {r.MostFlushes} flushes of raylib's batch in one frame, the frame's end included;");
         Console.WriteLine($"   the run's first {r.WarmUpFrames} frames were its warm-up; it took {r.GameWall.TotalSeconds:F1} s real, replays and swaps included)");
 
         static void Row(string name, TimeSummary s, TimeSummary swap, string medianRatio, string p99Ratio) =>
             Console.WriteLine($"  {name,-34} {s.Count,7} {Milli(s.Min),10} {Milli(s.Median),10} {Milli(s.Max),10} {Milli(s.P99),10} "
                               + $"{Milli(swap.Min),10} {Milli(swap.Median),10} {Milli(swap.Max),10} {medianRatio,9} {p99Ratio,7}");
+    }
+
+    /// <summary>One row a scene: the run's frame work and swap beside its replayed floor, min, median and max of each.</summary>
+    public void Tour(IReadOnlyList<WindowResult> rows)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"Window {_options.Width}x{_options.Height}, {_options.Minutes} min simulated a scene; frame work (ms) of the run and of its floor, then the swap:");
+        Console.WriteLine($"  {"scene",-12} {"frames",7} {"work min",9} {"median",8} {"max",8} {"floor min",9} {"median",8} {"max",8} {"median ×",8} "
+                          + $"{"drawn",6} {"work med",8} {"floor",8} {"×",4} {"swap med",8} {"floor",8} {"flushes",7} {"missed",6} {"restarts",8} {"finishes",8}");
+        foreach (var r in rows)
+            Console.WriteLine($"  {r.Scene,-12} {r.Game.Count,7} {Ms(r.Game.Min),9} {Ms(r.Game.Median),8} {Ms(r.Game.Max),8} "
+                              + $"{Ms(r.Floor.Min),9} {Ms(r.Floor.Median),8} {Ms(r.Floor.Max),8} {Ratio(r.Game.Median, r.Floor.Median),8} "
+                              + $"{r.GameDrawn.Count,6} {Ms(r.GameDrawn.Median),8} {Ms(r.FloorDrawn.Median),8} {Ratio(r.GameDrawn.Median, r.FloorDrawn.Median),4} "
+                              + $"{Ms(r.GameSwaps.Median),8} {Ms(r.FloorSwaps.Median),8} {r.MostFlushes,7} {r.Rejected,6} {r.Restarts,8} {r.Finishes,8}");
+        Console.WriteLine("  (work: input, RunFrame and drawing, up to the buffer swap; floor: the same frame's vertices, recorded out of");
+        Console.WriteLine("   raylib's batch flush by flush and drawn again through raylib alone right after it; flushes: the most in one");
+        Console.WriteLine("   frame, its end included; a frame that drew nothing (the picture on screen was its) counts 0 in the floor;");
+        Console.WriteLine("   drawn: the measured frames that drew, with the medians of their work and of their replays alone;");
+        Console.WriteLine("   missed: frames not recorded whole (no floor for them); the bot plays every scene but the menu; finishes:");
+        Console.WriteLine($"   a level left for the next, and started over; restarts: a level started over after {RunKeeper.LevelSeconds:F0} s unfinished,");
+        Console.WriteLine($"   the endless run after {RunKeeper.StallSeconds:F0} s without headway)");
+
+        static string Ms(double seconds) => string.Create(Invariant, $"{seconds * 1e3:F3}");
     }
 
     public void SaveFrame(IReadOnlyList<(SaveFrameResult Save, SaveFrameResult Card)> pairs)

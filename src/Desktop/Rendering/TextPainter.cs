@@ -30,6 +30,9 @@ internal sealed unsafe class TextPainter : IDisposable
         Description = description;
     }
 
+    /// <summary>The texture the glyphs are sampled from.</summary>
+    internal Texture2D Texture => _font.Texture;
+
     /// <summary>What was loaded, for the log.</summary>
     public string Description { get; }
 
