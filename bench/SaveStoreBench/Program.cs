@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Cloudhook.Engine.Platform;
@@ -7,17 +8,26 @@ using Cloudhook.Game.Storage;
 // How much a save and a load cost next to the one thing they cannot avoid: a 1000-round PBKDF2 key derivation.
 // Save includes the atomic write (temp file, fsync, rename), so its figure depends on the disk.
 //
-//   dotnet run -c Release --project bench/SaveStoreBench
-
-// First, while the process is still cold: frames paced at 60 Hz as a window's would be, with the game's first-ever
-// save (an empty folder) and a returning player's save each on a frame of its own, as at a game over. The game
-// writes its saves behind the frame; pass --in-frame to see the frame when the save is encoded and written in it.
+//   dotnet run -c Release --project bench/SaveStoreBench [-- --in-frame] [--repeats N]
 //
-//   dotnet run -c Release --project bench/SaveStoreBench [-- --in-frame]
-FrameAroundSaves(writeBehind: !args.Contains("--in-frame"));
+// The bench publishes itself as a player gets the game (Release, ReadyToRun) and runs that copy: first, N fresh
+// processes (default 15) each make the game's first-ever save (an empty folder) and a returning player's save, as
+// at a game over, timed on the calling thread alone, unpaced, so a save of a few microseconds shows as one; then
+// one process times the operations steadily. The game writes its saves behind the frame; --in-frame shows the cost
+// when a save is encoded and written on the frame's own thread.
+bool inFrame = args.Contains("--in-frame");
+int repeats = 15;
+int at = Array.IndexOf(args, "--repeats");
+if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out repeats) || repeats < 1))
+{
+    Console.Error.WriteLine("SaveStoreBench: --repeats needs a whole number of at least 1");
+    return 2;
+}
+if (args.Contains("--cold")) return ColdSaves(writeBehind: !inFrame);
+if (!args.Contains("--published")) return RunPublished(repeats, inFrame);
 
-const int Rounds = 5;
-var slice = TimeSpan.FromMilliseconds(600);
+const int Rounds = 9;
+var slice = TimeSpan.FromMilliseconds(400);
 
 string folder = Path.Combine(Path.GetTempPath(), "cloudhook-bench-" + Guid.NewGuid().ToString("N"));
 string password = RandomPassword();
@@ -66,11 +76,12 @@ try
     double kdf = Mean("pbkdf2");
 
     Console.WriteLine();
-    Console.WriteLine($"{"operation",-12} {"mean µs",10} {"rounds min..max µs",22} {"× pbkdf2",9} {"runs",8}");
+    Console.WriteLine($"Steady, {Rounds} rounds of {slice.TotalMilliseconds:F0} ms each, interleaved; µs per operation, each round's mean:");
+    Console.WriteLine($"{"operation",-12} {"min",10} {"median",10} {"max",10} {"mean",10} {"× pbkdf2",9} {"runs",8}");
     foreach (var (name, _) in ops)
     {
         var t = totals[name];
-        Console.WriteLine($"{name,-12} {Mean(name),10:F1} {$"{t.Means.Min():F1}..{t.Means.Max():F1}",22} {Mean(name) / kdf,9:F2} {t.Count,8}");
+        Console.WriteLine($"{name,-12} {t.Means.Min(),10:F1} {BenchPublishing.Median(t.Means),10:F1} {t.Means.Max(),10:F1} {Mean(name),10:F1} {Mean(name) / kdf,9:F2} {t.Count,8}");
     }
     Console.WriteLine();
     Console.WriteLine($"save/pbkdf2 = {Mean("save") / kdf:F2}, load/pbkdf2 = {Mean("load") / kdf:F2}  (checksum {sink & 0xff})");
@@ -79,47 +90,88 @@ finally
 {
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 }
+return 0;
 
-static void FrameAroundSaves(bool writeBehind)
+// One fresh process's saves, as the game makes them at a game over: the first-ever save into an empty folder, then,
+// once it is on disk, a returning player's. Like the game's by then, the process has looked for the high score (the
+// game loads it as a run starts) and has used the thread pool (the window prepares its font and sound there), so
+// neither's one-time cost is charged to the save. Each is timed on the calling thread (the frame's share of it), and the
+// write behind it until it is on disk. Prints one line for the process that started it.
+static int ColdSaves(bool writeBehind)
 {
-    const double FrameMs = 1000.0 / 60;
-    string dir = Path.Combine(Path.GetTempPath(), "cloudhook-bench-frames-" + Guid.NewGuid().ToString("N"));
+    string dir = Path.Combine(Path.GetTempPath(), "cloudhook-bench-cold-" + Guid.NewGuid().ToString("N"));
     try
     {
         var store = new SaveStore(dir, RandomPassword(), new Log()) { WriteBehind = writeBehind };
-        var frames = new List<double>();
-        double firstSave = 0, secondSave = 0, firstFrame = 0, secondFrame = 0;
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        for (int frame = 0; frame < 150; frame++)
-        {
-            double start = clock.Elapsed.TotalMilliseconds;
-            if (frame is 90 or 120)
-            {
-                var save = Stopwatch.StartNew();
-                store.Save("HS", frame);
-                if (frame == 90) firstSave = save.Elapsed.TotalMilliseconds; else secondSave = save.Elapsed.TotalMilliseconds;
-            }
-            next += FrameMs;
-            while (clock.Elapsed.TotalMilliseconds < next) Thread.Sleep(0);
-            double length = clock.Elapsed.TotalMilliseconds - start;
-            if (frame == 90) firstFrame = length;
-            else if (frame == 120) secondFrame = length;
-            else frames.Add(length);
-            if (clock.Elapsed.TotalMilliseconds > next) next = clock.Elapsed.TotalMilliseconds; // a long frame is not caught up
-        }
+        if (store.Load("HS", -1) != -1) throw new InvalidOperationException("a fresh folder already holds a high score");
+        Task.Run(() => { }).Wait();
+        long t0 = Stopwatch.GetTimestamp();
+        store.Save("HS", 90);
+        double first = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         store.Flush();
-        frames.Sort();
-        double median = frames[frames.Count / 2];
-        Console.WriteLine($"Frames at 60 Hz, cold process, saves {(writeBehind ? "written behind the frame" : "written in the frame")}: median frame {median:F2} ms");
-        Console.WriteLine($"  first-ever save: the save {firstSave:F2} ms, its frame {firstFrame:F2} ms = {firstFrame / median:F2}x median (adds {firstSave / median:F2} of a frame)");
-        Console.WriteLine($"  returning save:  the save {secondSave:F2} ms, its frame {secondFrame:F2} ms = {secondFrame / median:F2}x median (adds {secondSave / median:F2} of a frame)");
-        Console.WriteLine();
+        double firstLanded = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        long t1 = Stopwatch.GetTimestamp();
+        store.Save("HS", 120);
+        double second = Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+        store.Flush();
+        double secondLanded = Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {first:F1} {firstLanded:F1} {second:F1} {secondLanded:F1}"));
+        return 0;
     }
     finally
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
+}
+
+// Publishes the bench as a player gets the game and runs it: the cold processes, then the steady table.
+static int RunPublished(int repeats, bool inFrame)
+{
+    string scratch = Path.Combine(Path.GetTempPath(), "cloudhook-savebench-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        string published = BenchPublishing.Publish(Path.Combine(BenchPublishing.RepositoryRoot(), "bench", "SaveStoreBench"), scratch);
+        string exe = Path.Combine(published, OperatingSystem.IsWindows() ? "SaveStoreBench.exe" : "SaveStoreBench");
+        string mode = inFrame ? "written in the frame" : "written behind the frame";
+        Console.WriteLine($"Cold saves, {mode}: {repeats} fresh processes of the published bench (Release, ReadyToRun), unpaced ...");
+        var columns = new List<double>[4] { new(), new(), new(), new() };
+        for (int i = 0; i < repeats; i++)
+        {
+            string line = Child(exe, inFrame ? new[] { "--cold", "--in-frame" } : new[] { "--cold" }).Trim();
+            var parts = line.Split(' ');
+            if (parts.Length != 5 || parts[0] != "cold")
+            {
+                Console.Error.WriteLine($"SaveStoreBench: the published bench printed '{line}'");
+                return 1;
+            }
+            for (int c = 0; c < 4; c++) columns[c].Add(double.Parse(parts[c + 1], CultureInfo.InvariantCulture));
+        }
+        const double FrameMicro = 1e6 / 60;
+        Console.WriteLine($"{"µs, over the processes",-32} {"min",10} {"median",10} {"max",10} {"median / 60 Hz frame",21}");
+        string[] names = { "first-ever save, on the caller", "  until it is on disk", "returning save, on the caller", "  until it is on disk" };
+        for (int c = 0; c < 4; c++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{names[c],-32} {columns[c].Min(),10:F1} {BenchPublishing.Median(columns[c]),10:F1} {columns[c].Max(),10:F1} {BenchPublishing.Median(columns[c]) / FrameMicro,21:P2}"));
+        Console.WriteLine("  (on the caller: what the frame that saves pays; on disk: until the atomic write is done, behind the frame or in it)");
+        Console.WriteLine();
+        Console.Write(Child(exe, new[] { "--published" }));
+        return 0;
+    }
+    finally
+    {
+        try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+static string Child(string exe, string[] arguments)
+{
+    var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (string a in arguments) info.ArgumentList.Add(a);
+    using var process = Process.Start(info) ?? throw new InvalidOperationException($"{exe} did not start");
+    string output = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    if (process.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', arguments)} exited with {process.ExitCode}");
+    return output;
 }
 
 // The bench must not carry a password of its own; a fresh one of the game's shape (ten printable ASCII) will do.
