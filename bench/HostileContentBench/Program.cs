@@ -5,11 +5,18 @@ using Cloudhook.Game;
 
 // What a content folder made to hurt costs to refuse, beside what the shipped content costs to load: each case is a
 // copy of the shipped content with one thing changed, loaded in this process the way the game loads it at start.
-// Time is wall-clock for the load alone; "allocated" counts every byte the load asked the heap for, on all threads.
+// Time is wall-clock for the load alone, min, median and max over the repeats; "allocated" counts every byte the
+// median load asked the heap for, on all threads.
 //
-//   dotnet run -c Release --project bench/HostileContentBench
+//   dotnet run -c Release --project bench/HostileContentBench [-- --repeats N]
 
 var invariant = CultureInfo.InvariantCulture;
+int repeats = 5;
+if (args.Length > 0 && (args.Length != 2 || args[0] != "--repeats" || !int.TryParse(args[1], NumberStyles.None, invariant, out repeats) || repeats < 1))
+{
+    Console.Error.WriteLine("usage: HostileContentBench [--repeats N]");
+    return 2;
+}
 string shipped = GameSetup.FindContentDirectory();
 string scratch = Path.Combine(Path.GetTempPath(), "cloudhook-hostile-bench-" + Guid.NewGuid().ToString("N"));
 const string Fragment = "fragments/PauseScreen.json";
@@ -35,18 +42,25 @@ var cases = new (string Name, Action<string> Change)[]
 try
 {
     Load(Prepare("warm-up", _ => { })); // the first load pays for the JIT; no case should
-    Console.WriteLine($"{"case",-46} {"time",9} {"allocated",11}  outcome");
+    Console.WriteLine($"{$"case ({repeats} loads each)",-46} {"min",8} {"median",8} {"max",8} {"allocated",11}  outcome");
     foreach (var (name, change) in cases)
     {
         string dir = Prepare(name, change);
-        GC.Collect();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
-        string outcome = Load(dir);
-        clock.Stop();
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var loads = new List<(double Seconds, long Allocated)>(repeats);
+        string outcome = "";
+        for (int i = 0; i < repeats; i++)
+        {
+            GC.Collect();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            outcome = Load(dir);
+            clock.Stop();
+            loads.Add((clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - before));
+        }
+        loads.Sort();
+        var median = loads[loads.Count / 2];
         Console.WriteLine(string.Create(invariant,
-            $"{name,-46} {clock.Elapsed.TotalSeconds,8:F2}s {allocated / (1024.0 * 1024.0),8:F0} MiB  {outcome}"));
+            $"{name,-46} {loads[0].Seconds,7:F3}s {median.Seconds,7:F3}s {loads[^1].Seconds,7:F3}s {median.Allocated / (1024.0 * 1024.0),7:F0} MiB  {outcome}"));
     }
     return 0;
 }

@@ -50,7 +50,7 @@ int aimed = runs.Sum(r => r.AimedTaps), caught = runs.Sum(r => r.Caught);
 var worst = runs.MaxBy(r => r.LongestStuck);
 Console.WriteLine();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"runs                     {runs.Count} (seeds {first}..{first + seeds - 1}), {runs.Count(r => r.CrashedAt is null)} alive at 60 s"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median distance at 60 s  {median:F1}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median distance at 60 s  {median:F1} (min {distances[0]:F1}, max {distances[^1]:F1})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"aimed taps that caught   {caught}/{aimed} = {(aimed > 0 ? 100.0 * caught / aimed : 0):F1} %"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest stuck            {worst.LongestStuck:F2} s ({(worst.LongestStuck > 0 ? worst.StuckOn + ", seed " + worst.Seed : "never")})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"runs stuck over 3 s      {runs.Count(r => r.LongestStuck > 3)}"));
