@@ -30,25 +30,26 @@ public static class DisplayProbe
     private static string? Problem(Func<string, string?> variable, bool keep)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        string hint = "run it in a desktop session, or on a virtual display: xvfb-run -a " + ThisCommand();
+        // Only a failure needs the hint: finding this program's own path takes milliseconds a working display need not pay.
+        static string Hint() => "run it in a desktop session, or on a virtual display: xvfb-run -a " + ThisCommand();
         string? display = variable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             string? wayland = variable("WAYLAND_DISPLAY");
             if (!string.IsNullOrEmpty(wayland) && WaylandSocketExists(wayland, variable("XDG_RUNTIME_DIR"))) return null;
-            return $"no display to open the window on (DISPLAY is not set); {hint}";
+            return $"no display to open the window on (DISPLAY is not set); {Hint()}";
         }
         try
         {
             nint connection = Xlib.XOpenDisplay(display);
-            if (connection == 0) return $"no display to open the window on (DISPLAY={display} does not answer); {hint}";
+            if (connection == 0) return $"no display to open the window on (DISPLAY={display} does not answer); {Hint()}";
             if (keep) Close(Interlocked.Exchange(ref _held, connection));
             else _ = Xlib.XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"no display to open the window on (the X11 library libX11.so.6 is missing); {hint}";
+            return $"no display to open the window on (the X11 library libX11.so.6 is missing); {Hint()}";
         }
     }
 

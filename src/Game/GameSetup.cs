@@ -139,11 +139,14 @@ public static class GameSetup
     public static Runtime CreateRuntime(GameOptions options, IAudioBackend? audio = null, Log? log = null)
     {
         string contentDir = options.ContentDirectory ?? FindContentDirectory();
+        // The content is read on another core while the settings are: neither needs the other. A fault in the
+        // settings is still the one told first.
+        var content = Task.Run(() => LoadAll(contentDir, levels: !options.LevelsLater));
         var dataFolder = DataFolder.Open(options.DataDirectory);
         var settingsWarnings = new List<string>();
         var settings = GameSettings.Load(Path.Combine(contentDir, SettingsLoader.FileName), dataFolder.Path,
             options.Environment, settingsWarnings.Add);
-        var (library, levels) = LoadAll(contentDir, levels: !options.LevelsLater);
+        var (library, levels) = content.GetAwaiter().GetResult();
 
         long seed = options.Seed ?? new GameRandom().Seed;
         var runtime = new Runtime(log, seed);
