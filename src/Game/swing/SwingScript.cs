@@ -65,6 +65,8 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
     /// <summary>Torque of the first-tap jump (newton-metres, counter-clockwise positive).</summary>
     public float StartRotate;
     public UiText? TextScore;
+    private int _shownScore;
+    private string? _shownScoreText;
     public int RandCloud;
     /// <summary>Crashes in this run.</summary>
     public float gameover;
@@ -119,7 +121,13 @@ public sealed class SwingScript : Behaviour, ISwingRig, IHasCameraObject, IPlayC
     public override void LateUpdate()
     {
         CurrentScore = SwingRules.RoundUp(score);
-        if (TextScore is not null) TextScore.Text = CurrentScore.ToString(CultureInfo.InvariantCulture);
+        // The score moves a few times a second and is drawn every frame: format it only when it has changed.
+        if (TextScore is not null && (CurrentScore != _shownScore || !ReferenceEquals(TextScore.Text, _shownScoreText)))
+        {
+            _shownScore = CurrentScore;
+            _shownScoreText = CurrentScore.ToString(CultureInfo.InvariantCulture);
+            TextScore.Text = _shownScoreText;
+        }
         SwingRules.DrawRope(this);
     }
 

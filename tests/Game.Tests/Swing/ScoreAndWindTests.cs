@@ -30,6 +30,11 @@ public class ScoreAndWindTests
         w.Frames(2);
         Assert.True(w.Endless.score < 0);
         Assert.Equal(SwingRules.RoundUp(w.Endless.score), w.Endless.CurrentScore);
+        Assert.Equal(w.Endless.CurrentScore.ToString(), w.Endless.TextScore.Text);
+        // Whatever else writes to the label, the next frame shows the score again.
+        w.Endless.TextScore.Text = "";
+        w.Frames(1);
+        Assert.Equal(w.Endless.CurrentScore.ToString(), w.Endless.TextScore.Text);
     }
 
     /// <summary>The figure let go and floating free of gravity, so each step's speed is the one the test sets.</summary>
