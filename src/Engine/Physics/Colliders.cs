@@ -43,6 +43,12 @@ public abstract class Collider : Component
     /// <summary>Adds the collider's shapes at this scale to <paramref name="into"/>.</summary>
     internal abstract void CreateShapes(Vector2 scale, List<AShape> into);
 
+    /// <summary>
+    /// Writes the collider's outline at this scale, counter-clockwise, into an empty <paramref name="into"/> when its
+    /// shape is one convex polygon (what <see cref="CreateShapes"/> would make), for a spare fixture to take.
+    /// </summary>
+    internal virtual bool TryConvexOutline(Vector2 scale, nkast.Aether.Physics2D.Common.Vertices into) => false;
+
     internal override void OnAttachedToRuntime() => Runtime.Physics.Register(this);
     internal override void OnRemovedFromRuntime() => Runtime.Physics.Unregister(this);
     internal override void OnActiveInHierarchyChanged() => Runtime.Physics.RefreshActive(this);
@@ -85,10 +91,20 @@ public sealed class BoxCollider : Collider
 
     internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {
+        into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(Outline(scale), 1f));
+    }
+
+    internal override bool TryConvexOutline(Vector2 scale, nkast.Aether.Physics2D.Common.Vertices into)
+    {
+        into.AddRange(Outline(scale));
+        return true;
+    }
+
+    private nkast.Aether.Physics2D.Common.Vertices Outline(Vector2 scale)
+    {
         Vector2 size = Vector2.Abs(Size * scale);
-        var vertices = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(
+        return nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(
             MathF.Max(0.01f, size.X / 2), MathF.Max(0.01f, size.Y / 2), A(Offset * scale), Angle * MathF.PI / 180f);
-        into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f));
     }
 }
 
@@ -97,6 +113,14 @@ public sealed class PolygonCollider : Collider
 {
     /// <summary>The outline in local units (metres before scaling), either winding; fewer than three makes no shape.</summary>
     public Vector2[] Points = Array.Empty<Vector2>();
+
+    internal override bool TryConvexOutline(Vector2 scale, nkast.Aether.Physics2D.Common.Vertices into)
+    {
+        if (Points.Length < 3 || Points.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
+        foreach (var p in Points) into.Add(A((p + Offset) * scale));
+        if (!into.IsCounterClockWise()) into.Reverse();
+        return into.IsConvex();
+    }
 
     internal override void CreateShapes(Vector2 scale, List<AShape> into)
     {

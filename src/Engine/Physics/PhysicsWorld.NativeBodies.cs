@@ -95,18 +95,19 @@ public sealed partial class PhysicsWorld
         _shapes.Clear();
         // A concave outline whose later piece is rejected keeps the pieces made before it.
         Exception? rejected = null;
-        try { collider.CreateShapes(obj.Transform.LossyScale, _shapes); }
+        try
+        {
+            if (collider.Owner is null && TryRefit(collider, obj.Transform.LossyScale, native) is { } refitted)
+                first = Dress(refitted, collider);
+            else
+                collider.CreateShapes(obj.Transform.LossyScale, _shapes);
+        }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { rejected = e; }
         try
         {
             foreach (var shape in _shapes)
             {
-                var fixture = native.CreateFixture(shape);
-                fixture.IsSensor = collider.IsTrigger;
-                fixture.Friction = collider.Friction;
-                fixture.Restitution = collider.Restitution;
-                fixture.CollisionGroup = collider.Group;
-                fixture.Tag = collider;
+                var fixture = Dress(native.CreateFixture(shape), collider);
                 first ??= fixture;
             }
         }
@@ -117,6 +118,16 @@ public sealed partial class PhysicsWorld
         if (collider.Owner is null && native.FixtureList.Count == 0) _world.Remove(native);
         if (body?.Native is not null) ApplyMass(body);
         if (collider.Owner is null && first is not null) collider.StandaloneVersion = standaloneVersion;
+    }
+
+    private static nkast.Aether.Physics2D.Dynamics.Fixture Dress(nkast.Aether.Physics2D.Dynamics.Fixture fixture, Collider collider)
+    {
+        fixture.IsSensor = collider.IsTrigger;
+        fixture.Friction = collider.Friction;
+        fixture.Restitution = collider.Restitution;
+        fixture.CollisionGroup = collider.Group;
+        fixture.Tag = collider;
+        return fixture;
     }
 
     /// <summary>A fixed collider of the object already standing on a static body in the world, if any.</summary>

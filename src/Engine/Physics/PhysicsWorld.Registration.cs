@@ -60,12 +60,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every fixture the collider made (a concave outline makes several), in the order they were made.</summary>
-    private static void RemoveFixturesOf(Collider collider, nkast.Aether.Physics2D.Dynamics.Body native)
+    private void RemoveFixturesOf(Collider collider, nkast.Aether.Physics2D.Dynamics.Body native)
     {
         var fixtures = native.FixtureList;
         for (int i = 0; i < fixtures.Count;)
-            if (fixtures[i].Tag == collider) native.Remove(fixtures[i]);
-            else i++;
+        {
+            var fixture = fixtures[i];
+            if (fixture.Tag != collider)
+            {
+                i++;
+                continue;
+            }
+            native.Remove(fixture);
+            if (collider.Owner is null) Spare(fixture);
+        }
     }
 
     internal void Unregister(Joint joint)

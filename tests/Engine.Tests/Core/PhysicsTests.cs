@@ -117,6 +117,32 @@ public class PhysicsTests
         Assert.Equal(0, runtime.Physics.BodyCount);
     }
 
+    [Fact]
+    public void Ground_laid_and_dropped_over_and_over_reuses_its_fixtures()
+    {
+        var runtime = new Runtime();
+        long Lay(int pieces)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int n = 0; n < pieces; n++)
+            {
+                var piece = runtime.CreateObject("ground");
+                piece.Transform.Position = new Vector3(n * 24, 0, 0);
+                for (int i = 0; i < 16; i++)
+                    piece.AddComponent(new PolygonCollider { Points = new[] { new Vector2(i, -12), new Vector2(i + 1, -12), new Vector2(i + 1, 0.1f * i), new Vector2(i, 0) } });
+                runtime.RunFrame(0.02f);
+                runtime.Destroy(piece);
+                runtime.RunFrame(0.02f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Lay(5);
+        // A quad's fixture made afresh costs about 1.5 KB with its collider; refitted, well under half that. The least
+        // of a few stretches: the runtime may allocate on this thread once when it recompiles a hot method.
+        long perQuad = Enumerable.Range(0, 3).Min(_ => Lay(10)) / (10 * 16);
+        Assert.True(perQuad < 1000, $"{perQuad} bytes a quad");
+    }
+
     private sealed class ContactLog : Behaviour
     {
         public readonly List<(string other, float speed)> Hits = new();
