@@ -11,21 +11,10 @@ public static partial class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = true)
     {
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var (full, tmp) = Begin(path);
         try
         {
-            var options = new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-            };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(tmp, options))
+            using (var stream = OpenTemporary(tmp, ownerOnly))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -34,10 +23,60 @@ public static partial class AtomicFile
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Discard(tmp);
             throw;
         }
-        UnixFiles.SyncFolder(dir);
+        UnixFiles.SyncFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
+    /// The same, for a file written a piece at a time: <paramref name="write"/> gets the temporary file (seekable, so a
+    /// header can be filled in last) and the file replaces the target only once it returns.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = true)
+    {
+        var (full, tmp) = Begin(path);
+        try
+        {
+            using (var stream = OpenTemporary(tmp, ownerOnly))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            Discard(tmp);
+            throw;
+        }
+        UnixFiles.SyncFolder(Path.GetDirectoryName(full)!);
+    }
+
+    private static (string Full, string Temporary) Begin(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        return (full, Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp"));
+    }
+
+    private static FileStream OpenTemporary(string tmp, bool ownerOnly)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+        };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(tmp, options);
+    }
+
+    private static void Discard(string tmp)
+    {
+        try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public static void WriteAllText(string path, string text, bool ownerOnly = true) =>

@@ -60,7 +60,7 @@ public sealed class GhostStore
         if (PathFor(scene) is not { } path || _heldBack.Contains(scene)) return false;
         try
         {
-            AtomicFile.WriteAllBytes(path, track.Encode());
+            AtomicFile.Write(path, track.Write);
             Keep(scene, track, path);
             return true;
         }

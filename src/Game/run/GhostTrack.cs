@@ -108,12 +108,22 @@ public sealed class GhostTrack
 
     public byte[] Encode()
     {
-        int steps = Steps;
-        // The varints go through a small buffer into the deflater: a twenty-minute run would need megabytes of them
-        // at once, and deflates to about a tenth of that.
-        var file = new MemoryStream(HeaderBytes + _count / 2 + 64);
+        var file = new MemoryStream();
+        Write(file);
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the file at the stream's position (the stream must seek: the header, which counts and checks the
+    /// payload, is filled in last). The varints go through a small buffer into the deflater and the deflated bytes
+    /// straight on: a twenty-minute run would need megabytes at once either side of it.
+    /// </summary>
+    public void Write(Stream file)
+    {
+        long start = file.Position;
         file.Write(stackalloc byte[HeaderBytes]);
-        using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true))
+        var payload = new PayloadStream(file);
+        using (var deflate = new DeflateStream(payload, CompressionLevel.Optimal, leaveOpen: true))
         {
             Span<byte> buffer = stackalloc byte[4096];
             int n = 0;
@@ -129,17 +139,20 @@ public sealed class GhostTrack
             }
             deflate.Write(buffer[..n]);
         }
-        var bytes = file.GetBuffer().AsSpan(0, (int)file.Length);
-        var payload = bytes[HeaderBytes..];
-        Magic.CopyTo(bytes);
-        bytes[4] = Version;
-        bytes[5] = Parts;
-        bytes[6] = (byte)(Finished ? 1 : 0);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes[8..], steps);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes[12..], Score);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes[16..], payload.Length);
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes[20..], Fnv1a(payload));
-        return bytes.ToArray();
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        header.Clear();
+        Magic.CopyTo(header);
+        header[4] = Version;
+        header[5] = Parts;
+        header[6] = (byte)(Finished ? 1 : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], Steps);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], Score);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], checked((int)payload.Length));
+        BinaryPrimitives.WriteUInt64LittleEndian(header[20..], payload.Hash);
+        long end = file.Position;
+        file.Position = start;
+        file.Write(header);
+        file.Position = end;
     }
 
     /// <summary>Reads a track back; null with the reason in a few words when the bytes are not a whole track.</summary>
@@ -230,10 +243,37 @@ public sealed class GhostTrack
         }
     }
 
-    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
+    private const ulong FnvStart = 14695981039346656037;
+
+    private static ulong Fnv1a(ReadOnlySpan<byte> bytes, ulong h = FnvStart)
     {
-        ulong h = 14695981039346656037;
         foreach (byte b in bytes) h = (h ^ b) * 1099511628211;
         return h;
+    }
+
+    /// <summary>Passes the deflated payload on to the file, counting and checksumming it on the way.</summary>
+    private sealed class PayloadStream(Stream file) : Stream
+    {
+        private long _length;
+
+        public ulong Hash { get; private set; } = FnvStart;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Hash = Fnv1a(buffer, Hash);
+            _length += buffer.Length;
+            file.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Flush() => file.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -46,4 +46,25 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("the player's own", File.ReadAllText(target));
         Assert.Equal("kept too", File.ReadAllText(Path.Combine(targetFolder, "save")));
     }
+
+    [Fact]
+    public void A_file_written_a_piece_at_a_time_replaces_the_old_one_only_when_whole()
+    {
+        string path = _folder.Write("ghost", "the old one");
+        AtomicFile.Write(path, stream =>
+        {
+            stream.Write("....body"u8);
+            stream.Position = 0;
+            stream.Write("head"u8);
+        });
+        Assert.Equal("headbody", File.ReadAllText(path));
+
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write("half"u8);
+            throw new IOException("the disk is full");
+        }));
+        Assert.Equal("headbody", File.ReadAllText(path));
+        Assert.Single(Directory.GetFileSystemEntries(_folder.Path));
+    }
 }

@@ -210,17 +210,18 @@ public class GhostTests
         Assert.Equal(GhostTrack.MaxSteps, added);
         Assert.Equal(GhostTrack.MaxSteps, track.Steps);
         before = GC.GetAllocatedBytesForCurrentThread();
+        track.Write(Stream.Null);
+        long written = GC.GetAllocatedBytesForCurrentThread() - before;
         byte[] file = track.Encode();
-        long encoded = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
         var back = GhostTrack.Decode(file, out string problem)!;
         long decoded = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal("", problem);
         // A long run costs the memory of what it recorded and little more: growing never copies what it holds, and
-        // the file's bytes pass through small buffers on their way in and out.
+        // the file's bytes pass through small buffers on their way out and in.
         long values = (long)GhostTrack.MaxSteps * GhostTrack.Parts * 3 * sizeof(int);
         Assert.InRange(recorded, values, values + values / 50);
-        Assert.True(encoded < values / 4, $"encoding allocated {encoded} bytes for {values} bytes of samples");
+        Assert.True(written < values / 50, $"writing the file allocated {written} bytes for {values} bytes of samples");
         Assert.True(decoded < values + values / 4, $"decoding allocated {decoded} bytes for {values} bytes of samples");
         Assert.Equal(4242, back.Score);
         for (int s = 0; s < track.Steps; s += 997)
