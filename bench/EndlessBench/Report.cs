@@ -128,12 +128,25 @@ internal sealed class Report
         Rows("headless", headless.Game);
         if (window is not null) Rows("window", window.GameProbe);
         Console.WriteLine("  (heap after a full collection; allocated since the process began, less the bench's own copies; per sim s over the minute before)");
+        Rates("headless", headless.Game);
+        if (window is not null) Rates("window", window.GameProbe);
 
         static void Rows(string name, RunProbe probe)
         {
             foreach (var s in probe.Samples)
                 Console.WriteLine($"  {$"{name}, minute {s.Minute}",-34} {Bytes(s.HeapBytes),10} {Bytes(s.AllocatedBytes),10} "
                                   + $"{Bytes((long)s.AllocatedPerSecond),10} {s.Objects,8} {s.Bodies,7} {s.Distance,7:F1} m");
+        }
+
+        // Two sampled minutes can miss what happens between them (a scene load, a buffer that doubles): every minute counts.
+        static void Rates(string name, RunProbe probe)
+        {
+            var rates = probe.AllocatedPerSecondByMinute();
+            if (rates.Length == 0) return;
+            Array.Sort(rates);
+            double median = rates.Length % 2 == 1 ? rates[rates.Length / 2] : (rates[rates.Length / 2 - 1] + rates[rates.Length / 2]) / 2;
+            Console.WriteLine($"  {name}: allocated per sim s over each of {rates.Length} minute(s): min {Bytes((long)rates[0])}, "
+                              + $"median {Bytes((long)median)}, max {Bytes((long)rates[^1])}; over the whole run {Bytes((long)probe.AllocatedPerSecondOverall)}");
         }
     }
 

@@ -68,6 +68,18 @@ internal sealed class RunProbe
     public ReadOnlySpan<float> DistanceByMinute => _distanceAtMinute.AsSpan(1, _minutesDone);
     public int Errors { get; private set; }
 
+    /// <summary>Bytes allocated per simulated second in each whole minute so far, the bench's own left out.</summary>
+    public double[] AllocatedPerSecondByMinute()
+    {
+        var rates = new double[_minutesDone];
+        for (int m = 1; m <= _minutesDone; m++) rates[m - 1] = (_allocatedAtMinute[m] - _allocatedAtMinute[m - 1]) / 60.0;
+        return rates;
+    }
+
+    /// <summary>Bytes allocated per simulated second over every whole minute so far.</summary>
+    public double AllocatedPerSecondOverall =>
+        _minutesDone == 0 ? 0 : (_allocatedAtMinute[_minutesDone] - _allocatedAtMinute[0]) / (60.0 * _minutesDone);
+
     /// <summary>Call between frames, just before the first measured one; a world with no game has no run to keep.</summary>
     public void Begin(Runtime runtime, RunKeeper? keeper)
     {
