@@ -13,6 +13,13 @@ public sealed partial class Runtime
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
 
+    // Kept between frames, so that making and removing objects in play leaves no lists behind.
+    private readonly List<Behaviour> _startBatch = new();
+    private readonly List<GameObject> _destroyBatch = new();
+    private readonly List<GameObject> _removing = new();
+    private readonly List<Transform> _walk = new();
+    private bool _processingDestroys;
+
     /// <summary>Raised when a behaviour throws; the frame goes on.</summary>
     public event Action<Behaviour, Exception>? BehaviourFailed;
 
@@ -20,7 +27,8 @@ public sealed partial class Runtime
     public void Wake(GameObject root)
     {
         if (_building > 0) return;
-        foreach (var obj in root.SelfAndDescendants())
+        using var walk = new TreeWalk(_walk, root);
+        while (walk.Next() is { } obj)
         {
             obj.Woken = true;
             if (!obj.ActiveInHierarchy) continue;
@@ -32,7 +40,8 @@ public sealed partial class Runtime
     public void Destroy(GameObject? obj)
     {
         if (obj is null || !obj.IsAlive || obj.IsDestroying) return;
-        foreach (var o in obj.SelfAndDescendants()) o.IsDestroying = true;
+        using (var walk = new TreeWalk(_walk, obj))
+            while (walk.Next() is { } o) o.IsDestroying = true;
         _destroyQueue.Add(obj);
     }
 
@@ -40,8 +49,18 @@ public sealed partial class Runtime
     {
         if (_pendingStart.Count == 0) return;
         // Starting may create objects that need starting too; those wait for the next pass.
-        var batch = _pendingStart.ToArray();
+        var batch = _startBatch.Count == 0 ? _startBatch : new List<Behaviour>();
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
+        try
+        {
+            StartAll(batch);
+        }
+        finally { batch.Clear(); }
+    }
+
+    private void StartAll(List<Behaviour> batch)
+    {
         foreach (var b in batch)
         {
             if (!b.IsAlive || b.Started) continue;
@@ -54,18 +73,33 @@ public sealed partial class Runtime
 
     private void ProcessDestroys()
     {
-        while (_destroyQueue.Count > 0)
+        // A scene loaded from inside an OnDestroy removes objects inside a removal: it gets lists of its own.
+        bool nested = _processingDestroys;
+        _processingDestroys = true;
+        var batch = nested ? new List<GameObject>() : _destroyBatch;
+        try
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var root in batch) Remove(root);
+            while (_destroyQueue.Count > 0)
+            {
+                batch.AddRange(_destroyQueue);
+                _destroyQueue.Clear();
+                foreach (var root in batch) Remove(root, nested ? new List<GameObject>() : _removing);
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _processingDestroys = nested;
         }
     }
 
-    private void Remove(GameObject root)
+    private void Remove(GameObject root, List<GameObject> all)
     {
         if (!root.IsAlive) return;
-        var all = root.SelfAndDescendants().ToList();
+        all.Clear();
+        using (var walk = new TreeWalk(_walk, root))
+            while (walk.Next() is { } o) all.Add(o);
         foreach (var obj in all)
             foreach (var c in obj.Components)
                 if (c is Behaviour { Awoken: true } b)
@@ -91,9 +125,10 @@ public sealed partial class Runtime
             }
             obj.IsAlive = false;
         }
-        var gone = all.ToHashSet();
-        _objects.RemoveAll(gone.Contains);
-        _pendingStart.RemoveAll(b => !b.IsAlive);
+        // Only what was just removed reads as gone: every object goes out of the list as it stops being alive.
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _pendingStart.RemoveAll(static b => !b.IsAlive);
+        all.Clear();
     }
 
     // ---- notifications from objects ------------------------------------------------------------------------------
@@ -115,7 +150,8 @@ public sealed partial class Runtime
 
     internal void OnActiveChanged(GameObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        using var walk = new TreeWalk(_walk, obj);
+        while (walk.Next() is { } o)
         {
             bool active = o.ActiveInHierarchy;
             foreach (var c in o.Components)

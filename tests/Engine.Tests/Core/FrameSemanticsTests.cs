@@ -307,4 +307,44 @@ public class FrameSemanticsTests
         Assert.Equal(1, probe.Frames);
         Assert.True(probe.IsInvoking(nameof(Probe.Tick)));
     }
+
+    private sealed class WakeOrder : Behaviour
+    {
+        public List<string>? Seen;
+        public bool MakeChild;
+
+        public override void Awake()
+        {
+            Seen!.Add(GameObject.Name);
+            // A child made while its parent wakes is woken with it, once, in its place below the parent.
+            if (MakeChild) Runtime.CreateObject(GameObject.Name + "+", GameObject).AddComponent(new WakeOrder { Seen = Seen });
+        }
+    }
+
+    [Fact]
+    public void A_tree_wakes_depth_first_from_its_root_and_a_destroyed_tree_goes_whole()
+    {
+        var runtime = new Runtime();
+        var seen = new List<string>();
+        var root = runtime.CreateObject("root");
+        root.SetActive(false);
+        GameObject Add(string name, GameObject parent, bool makeChild = false)
+        {
+            var obj = runtime.CreateObject(name, parent);
+            obj.AddComponent(new WakeOrder { Seen = seen, MakeChild = makeChild });
+            return obj;
+        }
+        var a = Add("a", root, makeChild: true);
+        Add("a1", a);
+        Add("a2", Add("a1b", a));
+        Add("b1", Add("b", root));
+        Assert.Empty(seen);
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "a", "a+", "a1", "a1b", "a2", "b", "b1" }, seen);
+
+        runtime.Destroy(root);
+        runtime.RunFrame(1f / 60);
+        Assert.Empty(runtime.Objects);
+    }
 }
