@@ -132,6 +132,8 @@ public sealed class PolygonCollider : Collider
             into.Add(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(vertices, 1f));
             return;
         }
+        // The library's ear clipping reads an outline clockwise: handed one counter-clockwise, it returns its notches.
+        vertices.Reverse();
         var parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
             vertices, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Earclip, true, 0.001f, true);
         foreach (var part in parts)

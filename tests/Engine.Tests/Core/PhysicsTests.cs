@@ -117,6 +117,22 @@ public class PhysicsTests
         Assert.Equal(0, runtime.Physics.BodyCount);
     }
 
+    [Theory]
+    [InlineData(0.5f, 1.5f, true)]   // the left arm
+    [InlineData(3.5f, 3.5f, true)]   // the right arm, near its top
+    [InlineData(2f, 0.5f, true)]     // the floor between them
+    [InlineData(2f, 2.5f, false)]    // the notch between the arms
+    public void A_concave_outline_collides_where_it_is_solid_and_not_in_its_notch(float x, float y, bool hits)
+    {
+        var runtime = new Runtime();
+        var u = runtime.CreateObject("u");
+        u.AddComponent(new PolygonCollider { Points = new[] { new Vector2(0, 0), new Vector2(4, 0), new Vector2(4, 4), new Vector2(3, 4), new Vector2(3, 1), new Vector2(1, 1), new Vector2(1, 4), new Vector2(0, 4) } });
+        Assert.Equal(hits ? "u" : null, runtime.Physics.OverlapCircle(new Vector2(x, y), 0.1f)?.GameObject.Name);
+        runtime.Destroy(u);
+        runtime.RunFrame(1f / 60);
+        Assert.Equal(0, runtime.Physics.BodyCount);
+    }
+
     [Fact]
     public void Ground_laid_and_dropped_over_and_over_reuses_its_fixtures()
     {
