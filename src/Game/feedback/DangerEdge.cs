@@ -28,6 +28,7 @@ public sealed class DangerEdge : Behaviour
     public float PulseRate = 2.5f;
 
     private ISwingRig? _rig;
+    private SceneTerrain _ground;
     private TerrainGenerator? _terrain;
     private float _phase;
 
@@ -50,7 +51,7 @@ public sealed class DangerEdge : Behaviour
     private float Measure()
     {
         if (_rig is not { Controller.IsAlive: true }) _rig = Runtime.FindFirst<ISwingRig>();
-        if (_terrain is not { IsAlive: true }) _terrain = Runtime.FindFirst<TerrainGenerator>();
+        _terrain = _ground.Of(Runtime);
         var rig = _rig;
         var camera = Runtime.MainCamera;
         if (rig is null || _terrain is null || camera is null || Runtime.Clock.TimeScale == 0) return 0;

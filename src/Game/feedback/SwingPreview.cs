@@ -38,6 +38,7 @@ public sealed class SwingPreview : Behaviour
     public float MinSweep = 35f;
 
     private ISwingRig? _rig;
+    private SceneTerrain _ground;
     private TerrainGenerator? _terrain;
     private Vector2? _pointerAt;
     private bool _pointerMoved;
@@ -94,7 +95,7 @@ public sealed class SwingPreview : Behaviour
 
     private void Draw(Vector2 point, Vector2 hand, Vector2 torso, float fall)
     {
-        if (_terrain is not { IsAlive: true }) _terrain = Runtime.FindFirst<TerrainGenerator>();
+        _terrain = _ground.Of(Runtime);
         // The arc is the one the torso's underside sweeps, as it is the torso that must clear the ground.
         float radius = SwingReach.Radius(Vector2.Distance(hand, point) / SwingRules.RopeShortening, fall);
         float start = MathF.Atan2(torso.X - point.X, point.Y - torso.Y) * (180f / MathF.PI);
