@@ -38,6 +38,7 @@ public sealed class HumanTapper : ITouchDriver
     private Intent _holding;
     private double _releasedAt = double.NegativeInfinity;
     private double _grabbedAt;
+    private double _pressedAt;
     private float _lean;
     private float _flight;
     private Vector2 _openSky = new(1152, 540);
@@ -54,9 +55,25 @@ public sealed class HumanTapper : ITouchDriver
     /// </summary>
     public double? FirstLetGoAfter { get; init; }
 
+    /// <summary>
+    /// A beginner: every rope is let go exactly this many seconds after it caught, whatever the swing does; the tap is
+    /// counted out, not reacted to, so it lands on the second (null: let go on the upswing, as a practised player does).
+    /// </summary>
+    public double? LetGoAfter { get; init; }
+
     /// <summary>Taps aimed at an anchor seen on screen, and how many of them caught.</summary>
     public int AimedTaps { get; private set; }
     public int Caught { get; private set; }
+
+    /// <summary>Whether the last rope was let go while the figure rose (null: none let go yet).</summary>
+    public bool? LetGoRising { get; private set; }
+
+    /// <summary>Since the last let-go: taps that missed, and whether a look for an anchor found none in reach.</summary>
+    public int MissedSinceLetGo { get; private set; }
+    public bool FoundNoneSinceLetGo { get; private set; }
+
+    /// <summary>Since the last let-go, a look for an anchor found none in view while one that would do lay outside it.</summary>
+    public bool AnchorOutOfViewSinceLetGo { get; private set; }
 
     public Vector2? Next(Runtime runtime)
     {
@@ -67,8 +84,22 @@ public sealed class HumanTapper : ITouchDriver
             _holdLeft--;
             if (_holdLeft == 0)
             {
-                if (_holding == Intent.Grab && c is { IsInSwing: true }) { Caught++; _grabbedAt = runtime.Clock.RealTime; NewSwingHabits(); }
-                if (_holding == Intent.Release) _releasedAt = runtime.Clock.RealTime;
+                if (_holding == Intent.Grab && c is { IsInSwing: true })
+                {
+                    Caught++;
+                    _grabbedAt = runtime.Clock.RealTime;
+                    NewSwingHabits();
+                    if (LetGoAfter is { } count) CountOut(_pressedAt + count);
+                }
+                if (_holding == Intent.Grab && c is { IsInSwing: false }) MissedSinceLetGo++;
+                if (_holding == Intent.Release)
+                {
+                    _releasedAt = runtime.Clock.RealTime;
+                    LetGoRising = c?.torso?.GetComponent<Body>() is { } b && b.Velocity.Y > 0;
+                    MissedSinceLetGo = 0;
+                    FoundNoneSinceLetGo = false;
+                    AnchorOutOfViewSinceLetGo = false;
+                }
                 _holding = Intent.None;
                 return null;
             }
@@ -94,6 +125,7 @@ public sealed class HumanTapper : ITouchDriver
             if (_target is not null && _seenCount > 0)
                 _aim = _seen[(_seenCount >= _seen.Length ? _seenCount : 0) % _seen.Length] + _aimOff;
             _holding = intent;
+            _pressedAt = now;
             _holdLeft = _random.Range(MinHoldFrames, MaxHoldFrames);
             return _aim;
         }
@@ -116,6 +148,7 @@ public sealed class HumanTapper : ITouchDriver
             bool upswing = v.X > 0f && v.Y > 0f && t.X - anchor.X > ropeLength * _lean;
             bool stalled = held > 1.2 && v.Length() < 2f;
             bool tired = held > 4.5;
+            if (LetGoAfter is not null) return null;
             if (Caught == 1 && FirstLetGoAfter is { } after)
             {
                 if (held >= after) Decide(Intent.Release, null, now);
@@ -128,8 +161,13 @@ public sealed class HumanTapper : ITouchDriver
         // Falling low, or lying still somewhere: any anchor ahead will do.
         bool low = t.Y < 12f || v.Y < -14f || v.LengthSquared() < 1f;
         if (now - _releasedAt < _flight && !low) return null;
-        var target = ChooseAnchor(runtime, camera, c, t, v, desperate: low);
+        var target = ChooseAnchor(runtime, camera, c, t, v, desperate: low, out bool outOfView);
         if (target is not null) Decide(Intent.Grab, target, now);
+        else
+        {
+            FoundNoneSinceLetGo = true;
+            AnchorOutOfViewSinceLetGo |= outOfView;
+        }
         return null;
     }
 
@@ -146,6 +184,16 @@ public sealed class HumanTapper : ITouchDriver
         _aim = _openSky + _aimOff;
     }
 
+    /// <summary>A let-go counted from the catch: it lands at <paramref name="at"/>, wherever the figure is then.</summary>
+    private void CountOut(double at)
+    {
+        _pending = Intent.Release;
+        _target = null;
+        _seenCount = 0;
+        _tapAt = at;
+        _aim = _openSky;
+    }
+
     /// <summary>Each swing is let go at a slightly different lean and followed by a slightly different flight.</summary>
     private void NewSwingHabits()
     {
@@ -156,8 +204,13 @@ public sealed class HumanTapper : ITouchDriver
 
     /// <summary>The anchor a person would go for: one they can see, ahead and above, near a comfortable reach.</summary>
     private static GameObject? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso,
-        Vector2 velocity, bool desperate)
+        Vector2 velocity, bool desperate) => ChooseAnchor(runtime, camera, c, torso, velocity, desperate, out _);
+
+    /// <param name="outOfView">Set when an anchor that would have done lay outside the view.</param>
+    private static GameObject? ChooseAnchor(Runtime runtime, Engine.Input.Camera camera, SwingScript c, Vector2 torso,
+        Vector2 velocity, bool desperate, out bool outOfView)
     {
+        outOfView = false;
         var screen = runtime.Screen;
         GameObject? best = null;
         float bestScore = float.MaxValue;
@@ -168,6 +221,8 @@ public sealed class HumanTapper : ITouchDriver
             Vector2 point = AimPoint(obj, collider);
             Vector2 d = point - torso;
             Vector2 s = camera.WorldToScreen(point, screen);
+            bool wouldDo = (d.X > 2f && d.X < 24f && d.Y > 2f) || (desperate && d.X > -2f && d.Y > -1f);
+            if (s.X < 20 || s.Y < 20 || s.X > screen.Width - 20 || s.Y > screen.Height - 20) { outOfView |= wouldDo; continue; }
             if (s.X < 20 || s.Y < 20 || s.X > screen.Width - 20 || s.Y > screen.Height - 20) continue;
             // The pause button sits in that corner; nobody aims a swing there.
             if (s.X < screen.Width / c.xwidth && s.Y > screen.Height / c.yheight) continue;

@@ -16,8 +16,10 @@ namespace Cloudhook.Playtest;
 /// <param name="StuckOn">What that was ("building", "cloud", "balloon"), empty if never.</param>
 /// <param name="StuckAt">When that stretch began, seconds into the run.</param>
 /// <param name="DiedOnFirstSwing">The run crashed before a second rope caught.</param>
+/// <param name="Life">Seconds from the start to the first crash, or all the seconds played when none came.</param>
+/// <param name="Death">How the crash came about, in a few words (empty when none came).</param>
 public readonly record struct PlaytestFigures(long Seed, float Distance, double? CrashedAt, int AimedTaps, int Caught,
-    double LongestStuck, string StuckOn, double StuckAt, bool DiedOnFirstSwing);
+    double LongestStuck, string StuckOn, double StuckAt, bool DiedOnFirstSwing, double Life, string Death);
 
 /// <summary>One seeded minute of the endless run played by <see cref="HumanTapper"/>, one life (no continue).</summary>
 public static class PlaytestRun
@@ -25,7 +27,8 @@ public static class PlaytestRun
     public const double Minute = 60;
 
     public static PlaytestFigures Play(long seed, string dataDirectory, double seconds = Minute, IAudioBackend? audio = null,
-        Action<Runtime, SwingScript>? afterFrame = null, string? contentDirectory = null, double? firstLetGoAfter = null)
+        Action<Runtime, SwingScript>? afterFrame = null, string? contentDirectory = null, double? firstLetGoAfter = null,
+        double? letGoAfter = null)
     {
         var runtime = GameSetup.CreateRuntime(new GameOptions
         {
@@ -37,13 +40,14 @@ public static class PlaytestRun
             ContentDirectory = contentDirectory,
         }, audio);
         GameSetup.Start(runtime, SceneNames.Endless);
-        var tapper = new HumanTapper(seed) { FirstLetGoAfter = firstLetGoAfter };
+        var tapper = new HumanTapper(seed) { FirstLetGoAfter = firstLetGoAfter, LetGoAfter = letGoAfter };
         var host = new HeadlessHost(runtime) { Driver = tapper };
         var watch = new StuckWatch();
         var controller = runtime.FindFirst<SwingScript>() ?? throw new InvalidOperationException("No endless controller in the scene.");
         double start = runtime.Clock.RealTime;
         double? crashedAt = null;
         int caughtAtCrash = 0;
+        string death = "";
         while (runtime.Clock.RealTime - start < seconds)
         {
             host.Frame();
@@ -51,6 +55,7 @@ public static class PlaytestRun
             {
                 crashedAt = runtime.Clock.RealTime - start;
                 caughtAtCrash = tapper.Caught;
+                death = Cause(tapper, controller);
             }
             // The continue offer stops time: one life is what a first-time player plays.
             if (runtime.Clock.TimeScale == 0) break;
@@ -58,6 +63,19 @@ public static class PlaytestRun
             afterFrame?.Invoke(runtime, controller);
         }
         return new PlaytestFigures(seed, controller.score, crashedAt, tapper.AimedTaps, tapper.Caught,
-            watch.Longest, watch.LongestWhat, watch.LongestAt - start, crashedAt is not null && caughtAtCrash <= 1);
+            watch.Longest, watch.LongestWhat, watch.LongestAt - start, crashedAt is not null && caughtAtCrash <= 1,
+            crashedAt ?? runtime.Clock.RealTime - start, death);
+    }
+
+    /// <summary>What led to the crash as a player would tell it: the rope, or the let-go and what followed it.</summary>
+    private static string Cause(HumanTapper tapper, SwingScript controller)
+    {
+        if (controller.IsInSwing) return "on the rope";
+        if (tapper.Caught == 0) return "before any rope caught";
+        string letGo = tapper.LetGoRising == true ? "let go rising" : "let go falling";
+        if (tapper.MissedSinceLetGo > 0) return letGo + ", then a tap missed";
+        if (tapper.AnchorOutOfViewSinceLetGo) return letGo + ", the anchor ahead out of view";
+        if (tapper.FoundNoneSinceLetGo) return letGo + ", no anchor in reach";
+        return letGo + ", no tap in time";
     }
 }
