@@ -36,13 +36,13 @@ public sealed class TerrainGenerator : Behaviour
     /// </summary>
     public float Bedrock = 120f;
 
-    /// <summary>How far ahead of the camera ground must exist, in world units.</summary>
+    /// <summary>How far ahead of the camera ground must exist, in world units (further where the view shows further).</summary>
     public float Ahead = 80f;
 
-    /// <summary>How far behind the camera ground is kept before it is removed.</summary>
+    /// <summary>How far behind the camera ground is kept before it is removed (longer while the view still shows it).</summary>
     public float Behind = 60f;
 
-    /// <summary>Where the first piece begins.</summary>
+    /// <summary>Where the first piece begins: left of anything the view can show near the start.</summary>
     public float StartX = -60f;
 
     // Earth under a grass lip: the ground that ends a run must not read as one more green hill of the scenery behind.
@@ -51,8 +51,9 @@ public sealed class TerrainGenerator : Behaviour
     public Colour Grass = Colour.Parse("#7cc24a");
     public int Layer = 2;
 
-    private readonly Queue<GameObject> _pieces = new();
-    private float _nextX;
+    /// <summary>The pieces laid, left to right; they join end to end from <see cref="_firstX"/> to <see cref="_nextX"/>.</summary>
+    private readonly List<GameObject> _pieces = new();
+    private float _firstX, _nextX;
     private float _phase1, _phase2, _phase3;
     private bool _ready;
 
@@ -63,7 +64,7 @@ public sealed class TerrainGenerator : Behaviour
         _phase1 = Runtime.Random.Range(0f, MathF.Tau);
         _phase2 = Runtime.Random.Range(0f, MathF.Tau);
         _phase3 = Runtime.Random.Range(0f, MathF.Tau);
-        _nextX = StartX;
+        _firstX = _nextX = StartX;
         _ready = true;
         Extend();
     }
@@ -84,14 +85,35 @@ public sealed class TerrainGenerator : Behaviour
         if (!_ready) return;
         var camera = Runtime.MainCamera;
         float cx = camera?.Transform.Position.X ?? 0f;
-        while (_nextX < cx + Ahead) LayPiece();
-        while (_pieces.Count > 0 && _pieces.Peek() is { } first && (!first.IsAlive || first.Transform.Position.X + PieceWidth < cx - Behind))
-            Destroy(_pieces.Dequeue());
+        float ahead = cx + Ahead, behind = cx - Behind;
+        if (camera is not null)
+        {
+            // A view drawn out, or slid back from the camera, may show more than those distances: it never sees past the ground.
+            var (min, max) = camera.ViewBounds(Runtime.Screen);
+            ahead = Math.Max(ahead, max.X);
+            behind = Math.Min(behind, min.X);
+        }
+        while (_nextX < ahead)
+        {
+            _pieces.Add(LayPiece(_nextX));
+            _nextX += PieceWidth;
+        }
+        // A view that reaches back past the first piece (drawn out low, behind a fast figure) gets ground laid back too.
+        while (_firstX > behind)
+        {
+            _firstX -= PieceWidth;
+            _pieces.Insert(0, LayPiece(_firstX));
+        }
+        while (_pieces.Count > 0 && (!_pieces[0].IsAlive || _firstX + PieceWidth < behind))
+        {
+            Destroy(_pieces[0]);
+            _pieces.RemoveAt(0);
+            _firstX += PieceWidth;
+        }
     }
 
-    private void LayPiece()
+    private GameObject LayPiece(float x0)
     {
-        float x0 = _nextX;
         int segments = Math.Max(1, (int)MathF.Round(PieceWidth / MathF.Max(0.1f, Resolution)));
         float step = PieceWidth / segments;
         var piece = Runtime.CreateObject(ObjectNames.Ground);
@@ -142,7 +164,6 @@ public sealed class TerrainGenerator : Behaviour
             Colour = Grass,
             Layer = Layer,
         });
-        _pieces.Enqueue(piece);
-        _nextX += PieceWidth;
+        return piece;
     }
 }

@@ -106,13 +106,14 @@ public class SwingAidTests
     public void An_arc_that_reaches_the_ground_is_red_there_and_so_is_its_lowest_point()
     {
         using var w = new GameWorld();
-        FallBelow(w, 16);
+        var terrain = w.Runtime.FindFirst<TerrainGenerator>()!;
+        // Low enough over the ground, wherever the scene lays it, for a long rope's swing to reach it.
+        FallBelow(w, terrain.BaseHeight + 19);
         var torso = w.Torso.Transform.Position2;
         var far = w.Runtime.Instantiate(w.Runtime.FindTemplate("Cloud")!, new Vector3(torso.X + 40, torso.Y + 6, 1));
         var preview = Preview(w);
         Hover(w, Screen(w, far.Transform.Position2));
         w.Frames(1);
-        var terrain = w.Runtime.FindFirst<TerrainGenerator>()!;
         Assert.True(preview.Lowest!.Transform.Position.Y < terrain.HeightAt(preview.Lowest.Transform.Position.X));
         Assert.Equal(preview.DangerColour, preview.LowestShape!.Colour);
         var red = preview.Danger!.Points;
