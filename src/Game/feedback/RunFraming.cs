@@ -1,6 +1,7 @@
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Input;
 using Cloudhook.Engine.Physics;
+using Cloudhook.Engine.Time;
 
 namespace Cloudhook.Game.Feedback;
 
@@ -29,6 +30,7 @@ public sealed class RunFraming : Behaviour
     private Camera? _camera;
     private Body? _torso;
     private float _flying;
+    private BetweenSteps _edge = new(jumpSize: 5f);
 
     public override void Awake()
     {
@@ -42,9 +44,10 @@ public sealed class RunFraming : Behaviour
         if (_camera is null) return;
         if (_torso is not { IsAlive: true }) _torso = Find(ObjectNames.Torso)?.GetComponent<Body>();
         if (_torso is null) return;
-        // Never 0, which would lift the limit altogether.
+        // Read between the steps, as the figure and the camera are drawn, so the edge keeps to the drawn torso on every
+        // frame. Never 0, which would lift the limit altogether.
         if (EdgeAheadOfTorso > 0)
-            _camera.MaxVisibleRight = Math.Max(1f, _torso.Transform.Position.X + EdgeAheadOfTorso - _camera.Transform.Position.X);
+            _camera.MaxVisibleRight = Math.Max(1f, _edge.Read(Runtime.Clock, _torso.Transform.Position.X + EdgeAheadOfTorso - _camera.Transform.Position.X));
         if (_flying >= EaseSeconds || !_torso.IsDynamic) return;
         _flying += Runtime.Clock.DeltaTime;
         float k = Math.Clamp(_flying / Math.Max(0.001f, EaseSeconds), 0f, 1f);

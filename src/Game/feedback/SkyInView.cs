@@ -1,5 +1,6 @@
 using Cloudhook.Engine.Core;
 using Cloudhook.Engine.Input;
+using Cloudhook.Engine.Time;
 
 namespace Cloudhook.Game.Feedback;
 
@@ -19,14 +20,16 @@ public sealed class SkyInView : Behaviour
 
     private Camera? _camera;
     private float _sceneFloor = -1f;
+    private BetweenSteps _need = new(jumpSize: 10f);
 
     public override void LateUpdate()
     {
         var camera = _camera ??= GameObject.GetComponent<Camera>();
         if (camera is null) return;
         if (_sceneFloor < 0) _sceneFloor = camera.MinVisibleHeight;
-        // Sized from where the camera stands, which already eases after the head: the view is as smooth as the camera.
-        float need = 2f * (SkyLine - camera.Transform.Position.Y);
+        // Sized from where the camera stands, which already eases after the head, read between the steps as the
+        // camera is drawn: the view grows on every frame, as smoothly as the camera moves.
+        float need = _need.Read(Runtime.Clock, 2f * (SkyLine - camera.Transform.Position.Y));
         camera.MinVisibleHeight = Math.Clamp(need, _sceneFloor, Math.Max(_sceneFloor, MaxVisibleHeight));
     }
 }
