@@ -76,11 +76,12 @@ public sealed class GameWorld : IDisposable
     public double? TimeOf(string message, double after = -1) =>
         Log.Entries.Where(e => e.Message == message && e.Time > after).Select(e => (double?)e.Time).FirstOrDefault();
 
-    /// <summary>Lets the figure go (if frozen) and waits for the torso to reach the ground.</summary>
+    /// <summary>Lets the figure go (if frozen, or hanging from a rope) and waits for the torso to reach the ground.</summary>
     public void CrashOnce()
     {
         int crashes = Log.Count("SendingGO");
-        if (!TorsoBody.IsDynamic) Tap(OpenSky);
+        bool hanging = Runtime.FindFirst<SwingScript>() is { IsInSwing: true } || Runtime.FindFirst<lvlSwingScript>() is { IsInSwing: true };
+        if (!TorsoBody.IsDynamic || hanging) Tap(OpenSky);
         RunUntil(() => Log.Count("SendingGO") > crashes, 20, "the torso reaches the ground");
     }
 
