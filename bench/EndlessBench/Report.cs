@@ -116,7 +116,7 @@ internal sealed class Report
         var all = TimeSummary.Of(r.Frames);
         Console.WriteLine();
         Console.WriteLine($"{title}, at {r.SaveAtSeconds:F1} s simulated; frame work of {all.Count} frames after the warm-up:");
-        Console.WriteLine($"  median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
+        Console.WriteLine($"  min {Milli(all.Min)}, median {Milli(all.Median)}, p99 {Milli(all.P99)}, max {Milli(all.Max)}");
         for (int i = Math.Max(0, r.SaveFrame - 2); i <= Math.Min(r.Frames.Length - 1, r.SaveFrame + 2); i++)
             Console.WriteLine($"  {(i == r.SaveFrame ? "card's frame" : $"frame {i - r.SaveFrame:+0;-0}"),-14} {Milli(r.Frames[i]),10}  {Ratio(r.Frames[i], all.Median)}x median");
     }

@@ -45,11 +45,12 @@ try
     Console.WriteLine($"{$"case ({repeats} loads each)",-46} {"min",8} {"median",8} {"max",8} {"allocated",11}  outcome");
     foreach (var (name, change) in cases)
     {
-        string dir = Prepare(name, change);
         var loads = new List<(double Seconds, long Allocated)>(repeats);
         string outcome = "";
         for (int i = 0; i < repeats; i++)
         {
+            // A copy of its own each time: the game keeps what it read of a folder, and a second load is nearly free.
+            string dir = Prepare(name, change);
             GC.Collect();
             long before = GC.GetTotalAllocatedBytes(precise: true);
             var clock = Stopwatch.StartNew();
