@@ -40,6 +40,9 @@ public static unsafe class DesktopWindow
     /// <summary>Frames of the running window that left the last picture up (nothing on screen changed), for tests and benches.</summary>
     public static long CurrentUnchangedFrames { get; private set; }
 
+    /// <summary>Frames of the running window drawn only where they differed from the last, over a copy of it, for tests.</summary>
+    public static long CurrentFramesDrawnInPart { get; private set; }
+
     /// <summary>What the last run measured; null before the first.</summary>
     public static WindowRunStats? LastRun { get; private set; }
 
@@ -154,6 +157,7 @@ public static unsafe class DesktopWindow
         private readonly PadInput _pad = new();
         private readonly WorldRenderer _world = new();
         private readonly WorldPicture _picture = new();
+        private readonly ScreenCopy _screen = new();
         private Task<byte[]>? _icon;
         private readonly double _frameSeconds;
         private long _shownUi, _shownAt, _unchangedFrames;
@@ -177,6 +181,7 @@ public static unsafe class DesktopWindow
         {
             _frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
             CurrentUnchangedFrames = 0;
+            CurrentFramesDrawnInPart = 0;
             _runtime = runtime;
             _audio = audio;
             _options = options;
@@ -190,6 +195,7 @@ public static unsafe class DesktopWindow
             {
                 _pointer.Dispose();
                 _picture.Dispose();
+                _screen.Dispose();
             }
         }
 
@@ -288,7 +294,7 @@ public static unsafe class DesktopWindow
 
             Raylib.BeginDrawing();
             long vertices = Paint.Vertices;
-            DrawScene(toDrawable);
+            DrawScene(toDrawable, uiAsShown: _shownAt != 0 && ui == _shownUi && _shownSize == (width, height));
             _world.MarkShown();
             _shownUi = ui;
             _shownSize = (width, height);
@@ -318,18 +324,70 @@ public static unsafe class DesktopWindow
         /// Draws in drawable pixels. Raylib draws in screen units scaled up by the HiDPI factor, so everything is
         /// scaled back down by the same factor the mouse goes through, and the two always agree.
         /// </summary>
-        private void DrawScene(float toDrawable)
+        private void DrawScene(float toDrawable, bool uiAsShown)
         {
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             // A world that stands still is shown from its kept picture; it is drawn into it before any matrix is pushed.
-            int kept = _picture.Prepare(_runtime, _world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.ClearBackground(Color.Black);
-            Rlgl.DisableBackfaceCulling();
-            bool scaled = MathF.Abs(toDrawable - 1f) > 1e-4f;
-            if (scaled)
+            int kept = _picture.Prepare(_runtime, _world, width, height);
+            // Over a still background, a frame that differs from the last only in part (the menu's balloon, the
+            // demo figure's swing) is drawn only there, into a copy of the last frame, and the copy is shown whole.
+            var area = PixelBox.Empty;
+            bool inPart = kept >= 0 && uiAsShown && _world.ChangedArea(out area);
+            bool held = inPart && _screen.Holds(width, height);
+            if (!inPart || !_screen.Begin(width, height))
             {
-                Rlgl.PushMatrix();
-                Rlgl.Scalef(1f / toDrawable, 1f / toDrawable, 1f);
+                // The view moves (a run in play), or all of the screen changes: drawn whole, straight to it.
+                _screen.Forget();
+                Raylib.ClearBackground(Color.Black);
+                DrawLayers(toDrawable, kept);
+                return;
             }
+            _ui.TopRowFirst = true;
+            if (held) CurrentFramesDrawnInPart++;
+            if (!held) DrawLayers(1f, kept); // a texture is drawn in its own pixels; the picture covers it whole
+            else if (Scissor(area, width, height) is { Width: > 0, Height: > 0 } clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(clip.X, clip.Y, clip.Width, clip.Height);
+                _ui.Clip = clip;
+                DrawLayers(1f, kept);
+                _ui.Clip = null;
+                Rlgl.DisableScissorTest();
+            }
+            _ui.TopRowFirst = false;
+            _screen.End();
+            bool scaled = PushDrawableScale(toDrawable);
+            _screen.Show();
+            if (scaled) Rlgl.PopMatrix();
+        }
+
+        /// <summary>
+        /// The scissor box of whole pixels holding an area, in the copy (drawn top row first, so counted from the
+        /// top as the area is); empty when the area holds no pixel of the screen.
+        /// </summary>
+        private static (int X, int Y, int Width, int Height) Scissor(PixelBox area, int width, int height)
+        {
+            if (area.IsEmpty) return default;
+            int left = (int)MathF.Floor(Math.Max(0f, area.MinX)), right = (int)MathF.Ceiling(Math.Min(width, area.MaxX));
+            int top = (int)MathF.Floor(Math.Max(0f, area.MinY)), bottom = (int)MathF.Ceiling(Math.Min(height, area.MaxY));
+            return right > left && bottom > top ? (left, top, right - left, bottom - top) : default;
+        }
+
+        /// <summary>Scales raylib's screen units back down to drawable pixels (HiDPI); true when a matrix was pushed to pop.</summary>
+        private static bool PushDrawableScale(float toDrawable)
+        {
+            if (MathF.Abs(toDrawable - 1f) <= 1e-4f) return false;
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(1f / toDrawable, 1f / toDrawable, 1f);
+            return true;
+        }
+
+        /// <summary>The world (from its kept picture when <paramref name="kept"/> is not -1) and the UI over it.</summary>
+        private void DrawLayers(float toDrawable, int kept)
+        {
+            Rlgl.DisableBackfaceCulling();
+            bool scaled = PushDrawableScale(toDrawable);
             if (kept >= 0)
             {
                 _picture.Show();
@@ -472,7 +530,7 @@ public static unsafe class DesktopWindow
         {
             Raylib.BeginDrawing();
             _world.Prepare(_runtime);
-            DrawScene(DrawableScale());
+            DrawScene(DrawableScale(), uiAsShown: false);
             Image image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
             try

@@ -65,8 +65,8 @@ public sealed class StillFrameTests(ITestOutputHelper output)
         string data = Path.Combine(Path.GetTempPath(), "cloudhook-still-tests", Guid.NewGuid().ToString("N"));
         using var stop = new CancellationTokenSource();
         int frame = 0;
-        long drawn = 0, counted = 0;
-        long? unchangedBefore = null;
+        long drawn = 0, counted = 0, inPart = 0;
+        long? unchangedBefore = null, inPartBefore = null;
         bool balloon = false;
         var options = new WindowOptions(640, 360, Seconds: null, ScreenshotPath: null)
         {
@@ -82,18 +82,22 @@ public sealed class StillFrameTests(ITestOutputHelper output)
                     balloon |= runtime.Find("MenuBalloon") is not null;
                     counted++;
                     if (unchangedBefore is { } u && unchanged == u) drawn++;
+                    if (inPartBefore is { } p && DesktopWindow.CurrentFramesDrawnInPart > p) inPart++;
                 }
                 unchangedBefore = unchanged;
+                inPartBefore = DesktopWindow.CurrentFramesDrawnInPart;
                 if (frame >= 11 * 60) stop.Cancel();
             },
         };
         int seed = BobbingMenuTests.BalloonSeed(Path.Combine(data, "probe"));
         int code = DesktopWindow.Run(options, audio => WindowGame.Start(audio, "Menu", 640, 360, data, seed));
-        Console.WriteLine($"menu with its balloon: drew {drawn} of {counted} frames");
+        Console.WriteLine($"menu with its balloon: drew {drawn} of {counted} frames, {inPart} of them only where the balloon was and is");
         Assert.Equal(0, code);
         Assert.True(balloon, "the menu showed no balloon");
         // The balloon bobs about 4.5 pixels a second at this size, and moves in five frames of six.
         Assert.True(counted >= 230 && drawn is >= 5 and <= 60, $"the bobbing menu drew {drawn} of {counted} frames");
+        // Each is drawn over a copy of the last, only where the balloon was and is (the first may be drawn whole).
+        Assert.True(inPart >= drawn - 1, $"of the {drawn} frames drawn, only {inPart} were drawn in part");
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
     }

@@ -167,6 +167,38 @@ public sealed class WorldSignatureTests
         Assert.True(_renderer.LooksAsShown); // what is up now is this frame
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a hair's move")]
+    [InlineData("a colour")]
+    [InlineData("the camera, by a hair")]
+    [InlineData("a new shape")]
+    [InlineData("a shape hidden")]
+    public void What_changed_since_the_frame_shown_is_found_in_the_boxes_of_what_changed(string change)
+    {
+        Signature();
+        _renderer.MarkShown();
+        var view = new View(_camera, _rt.Screen);
+        var before = PixelBox.Of(_shape, _shape.Transform.DrawnPosition, view);
+        PixelBox? expected = PixelBox.Empty;
+        switch (change)
+        {
+            case "a hair's move":
+                _shape.Transform.Position += new Vector3(1e-3f, 0, 0);
+                expected = before.Union(PixelBox.Of(_shape, _shape.Transform.DrawnPosition, view));
+                break;
+            case "a colour": _shape.Colour = new Colour(1, 2, 3, 4); expected = before; break;
+            case "the camera, by a hair": _camera.Transform.Position += new Vector3(1e-4f, 0, 0); expected = null; break;
+            case "a new shape": _rt.CreateObject("another").AddComponent(new ShapeRenderer()); expected = null; break;
+            case "a shape hidden": _shape.Visible = false; expected = null; break;
+        }
+        Signature();
+        bool inPart = _renderer.ChangedArea(out var area);
+        Assert.Equal(expected is not null, inPart);
+        // Only what changed: the line, standing still, adds nothing.
+        if (expected is { } box) Assert.Equal(box, area);
+    }
+
     private static object? Changed(Type type, object? value) => type switch
     {
         _ when type == typeof(Vector2) => (Vector2)value! + new Vector2(0.5f, 0.25f),

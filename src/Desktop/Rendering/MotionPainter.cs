@@ -55,6 +55,23 @@ internal sealed class MotionPainter
         return (long)(uint)h.ToHashCode() | 1L << 40; // never 0, which stands for no figure
     }
 
+    /// <summary>
+    /// Where the next <see cref="Draw"/> can touch the screen: around the neck as far as the scarf reaches (empty with
+    /// no figure), or null once the wind shows, whose streaks cross the whole window.
+    /// </summary>
+    public PixelBox? Box(Runtime runtime, in View view)
+    {
+        if (!Find(runtime)) return PixelBox.Empty;
+        Vector2 velocity = _body!.Velocity;
+        float speed = velocity.Length();
+        if (!float.IsFinite(speed)) return PixelBox.Empty;
+        if (Math.Clamp((speed - WindFrom) / WindFull, 0f, 1f) > 0.01f) return null;
+        Vector3 t = _torso!.Transform.DrawnPosition, h = _head!.Transform.DrawnPosition;
+        Vector2 neck = new Vector2(t.X, t.Y) * 0.6f + new Vector2(h.X, h.Y) * 0.4f;
+        // The scarf's length, its flutter to the side and its edged half width at the neck, with some to spare.
+        return PixelBox.Around(view.ToPixels(neck.X, neck.Y), (ScarfLength + 0.5f) * view.PixelsPerUnit);
+    }
+
     private bool Find(Runtime runtime)
     {
         if (_torso is { IsAlive: true } && _head is { IsAlive: true } && _body is not null && _torso.ActiveInHierarchy) return true;

@@ -32,6 +32,15 @@ internal sealed class UiRenderer
     private readonly PointBuffer _inner = new();
     private float _screenHeight;
 
+    /// <summary>
+    /// A scissor box everything is drawn within (in framebuffer pixels, as GL takes it for the target), or null; the
+    /// UI's own clipping (a part-filled bar) keeps within it and puts it back after.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? Clip { get; set; }
+
+    /// <summary>Whether the target is a texture drawn top row first, whose scissor boxes count from the top.</summary>
+    public bool TopRowFirst { get; set; }
+
     public UiRenderer(TextPainter text) => _text = text;
 
     public void Draw(Runtime runtime)
@@ -195,13 +204,25 @@ internal sealed class UiRenderer
             Shape(UiShape.Rect, ToRaylib(part), 0, colour);
             return;
         }
-        // The GL scissor box counts from the lower-left in framebuffer pixels: exactly the engine's layout space.
+        // The GL scissor box counts from the lower-left in framebuffer pixels: exactly the engine's layout space
+        // (in a texture drawn top row first, from the upper-left).
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        int x = (int)MathF.Floor(part.X), y = (int)MathF.Floor(part.Y);
+        int right = x + (int)MathF.Ceiling(part.Width), top = y + (int)MathF.Ceiling(part.Height);
+        if (TopRowFirst) (y, top) = ((int)_screenHeight - top, (int)_screenHeight - y);
+        if (Clip is { } within)
+        {
+            x = Math.Max(x, within.X);
+            y = Math.Max(y, within.Y);
+            right = Math.Min(right, within.X + within.Width);
+            top = Math.Min(top, within.Y + within.Height);
+        }
+        Rlgl.Scissor(x, y, Math.Max(0, right - x), Math.Max(0, top - y));
         Shape(shape, rect, radius, colour);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        if (Clip is { } outer) Rlgl.Scissor(outer.X, outer.Y, outer.Width, outer.Height);
+        else Rlgl.DisableScissorTest();
     }
 
     private void Radial(UiShape shape, Rectangle rect, float radius, Colour colour, float amount)

@@ -45,7 +45,10 @@ internal sealed class WorldPicture : IDisposable
         _last = signature;
         _lastValid = true;
         bool fits = _hasTexture && _texture.Texture.Width == width && _texture.Texture.Height == height;
-        if (_pictureValid && signature == _pictured && fits)
+        // A picture of fewer still items than stand still now still shows them right: a balloon that bobs only on
+        // the frames with a physics step must not remake it on the frames without one.
+        bool stillRight = HoldsMotion ? signature == _pictured : world.PrefixSignatureOf(_picturedItems) == _pictured;
+        if (_pictureValid && stillRight && fits)
         {
             Reused++;
             return _picturedItems;
@@ -63,6 +66,7 @@ internal sealed class WorldPicture : IDisposable
         int items = world.StillPrefix;
         HoldsMotion = world.AllStill;
         Raylib.BeginTextureMode(_texture);
+        ScreenCopy.TopRowFirst(width, height);
         Rlgl.DisableBackfaceCulling();
         world.DrawBackground(runtime);
         world.DrawItems(runtime, 0, items);
@@ -77,17 +81,7 @@ internal sealed class WorldPicture : IDisposable
     }
 
     /// <summary>Shows the kept picture over the whole drawable area, as it was drawn (no blending: it is opaque).</summary>
-    public void Show()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        float w = _texture.Texture.Width, h = _texture.Texture.Height;
-        // Render textures are stored bottom row first: a negative source height turns it the right way up.
-        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), default, 0f, Color.White);
-        Paint.Vertices += 4;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    public void Show() => ScreenCopy.ShowOpaque(_texture);
 
     /// <summary>
     /// Goes once through every call a kept picture makes, on a texture of its own, so the first still frame meets
@@ -98,12 +92,13 @@ internal sealed class WorldPicture : IDisposable
         var scratch = Raylib.LoadRenderTexture(4, 4);
         if (scratch.Id == 0) return;
         Raylib.BeginTextureMode(scratch);
+        ScreenCopy.TopRowFirst(4, 4);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(scratch.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(-64, -64, 4, 4), default, 0f, Color.White);
+        Raylib.DrawTexturePro(scratch.Texture, new Rectangle(0, 0, 4, 4), new Rectangle(-64, -64, 4, 4), default, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.UnloadRenderTexture(scratch);

@@ -38,9 +38,15 @@ internal sealed class WorldRenderer
     // Each item's look and place this frame, and all of it as it was when a frame was last put on screen.
     private int[] _looks = new int[256], _shownLooks = new int[256];
     private Vector2[] _places = new Vector2[256], _shownPlaces = new Vector2[256];
+    private PixelBox[] _boxes = new PixelBox[256], _shownBoxes = new PixelBox[256];
+    // The background's fingerprint with each count of the still first items folded in: [k] holds the first k.
+    private long[] _prefixes = new long[257];
     private Component?[] _shownRenderers = new Component?[256];
     private int _shownCount = -1;
     private long _shownBackground, _shownMotion;
+    private PixelBox? _motionBox, _shownMotionBox;
+    private bool _changedEverywhere;
+    private PixelBox _changed;
 
     /// <summary>
     /// How many of the first items to draw look as they did last frame, over a background (sky, landscape, view)
@@ -57,12 +63,33 @@ internal sealed class WorldRenderer
     public int ItemCount => _list.Items.Length;
 
     /// <summary>
+    /// What <see cref="PrefixSignature"/> would be had only the first <paramref name="count"/> items stood still
+    /// (without the figure's motion): a picture of fewer still items than there are now still shows them right.
+    /// 0 when fewer than that stood still.
+    /// </summary>
+    public long PrefixSignatureOf(int count) =>
+        StillPrefix >= count && count >= 0 ? WorldSignature.Mix(_prefixes[count], count) : 0;
+
+    /// <summary>
     /// Whether this frame would look as the one last put on screen (see <see cref="MarkShown"/>) does: the same view
     /// and background, the same items with every field and the figure's motion as they were, and none drawn more than
     /// a pixel from where it was then. Something drifting slower than a pixel a frame is drawn again once it has moved
     /// a whole pixel; until then the picture up shows nothing a player could tell apart.
     /// </summary>
     public bool LooksAsShown { get; private set; }
+
+    /// <summary>
+    /// Where this frame differs from the one last put on screen (see <see cref="MarkShown"/>), when that is some of
+    /// the screen and not all of it: the boxes of every item that changed in any way or moved at all, where it was
+    /// and where it is, and the scarf's likewise. Drawn clipped to this area over a copy of that frame, this frame
+    /// comes out as it would drawn whole. False when the view or background changed, an item came or went or changed
+    /// places in the order, or the wind blows.
+    /// </summary>
+    public bool ChangedArea(out PixelBox area)
+    {
+        area = _changed;
+        return !_changedEverywhere;
+    }
 
     /// <summary>
     /// Gathers what this frame draws and returns its fingerprint (see <see cref="WorldSignature"/>); the next
@@ -102,14 +129,19 @@ internal sealed class WorldRenderer
         {
             Array.Resize(ref _looks, items.Length * 2);
             Array.Resize(ref _places, items.Length * 2);
+            Array.Resize(ref _boxes, items.Length * 2);
+            Array.Resize(ref _prefixes, items.Length * 2 + 1);
         }
         bool backgroundStill = background == _lastBackground;
         int prefix = 0;
         bool running = backgroundStill;
         bool asShown = background == _shownBackground && items.Length == _shownCount;
+        bool sameItems = asShown;
+        var changed = PixelBox.Empty;
         // Squared world distance of one pixel: a move shorter than this shows nothing new.
         float pixel = _view.PixelsPerUnit > 0 ? 1f / (_view.PixelsPerUnit * _view.PixelsPerUnit) : 0f;
         long signature = background, prefixSignature = background;
+        _prefixes[0] = background;
         for (int i = 0; i < items.Length; i++)
         {
             var renderer = items[i].Renderer;
@@ -121,14 +153,23 @@ internal sealed class WorldRenderer
             _renderers[i] = renderer;
             _looks[i] = look;
             _places[i] = place;
-            if (asShown && !(ReferenceEquals(_shownRenderers[i], renderer) && _shownLooks[i] == look
-                && Vector2.DistanceSquared(_shownPlaces[i], place) < pixel))
-                asShown = false;
+            var box = PixelBox.Of(renderer, at, _view);
+            _boxes[i] = box;
+            if (sameItems)
+            {
+                if (!ReferenceEquals(_shownRenderers[i], renderer)) sameItems = asShown = false;
+                else if (_shownLooks[i] != look || _shownPlaces[i] != place)
+                {
+                    changed = changed.Union(_shownBoxes[i]).Union(box);
+                    if (_shownLooks[i] != look || Vector2.DistanceSquared(_shownPlaces[i], place) >= pixel) asShown = false;
+                }
+            }
             signature = WorldSignature.Mix(signature, hash);
             if (running && i < _lastCount && ReferenceEquals(_lastRenderers[i], renderer) && _lastHashes[i] == hash)
             {
                 prefix++;
                 prefixSignature = WorldSignature.Mix(prefixSignature, hash);
+                _prefixes[prefix] = prefixSignature;
             }
             else running = false;
         }
@@ -137,8 +178,16 @@ internal sealed class WorldRenderer
         signature = WorldSignature.Mix(WorldSignature.Mix(signature, items.Length), motion);
         AllStill = backgroundStill && prefix == items.Length && motion == _lastMotion;
         LooksAsShown = asShown && motion == _shownMotion;
+        _motionBox = runtime.MainCamera is null ? PixelBox.Empty : _motion.Box(runtime, _view);
+        if (sameItems && motion != _shownMotion)
+        {
+            if (_motionBox is { } now && _shownMotionBox is { } then) changed = changed.Union(then).Union(now);
+            else sameItems = false;
+        }
+        _changedEverywhere = !sameItems;
+        _changed = changed;
         StillPrefix = backgroundStill ? prefix : -1;
-        PrefixSignature = WorldSignature.Mix(WorldSignature.Mix(prefixSignature, prefix), AllStill ? motion : 0);
+        PrefixSignature = AllStill ? WorldSignature.Mix(PrefixSignatureOf(prefix), motion) : PrefixSignatureOf(prefix);
 
         Array.Clear(_lastRenderers, 0, _lastCount);
         (_hashes, _lastHashes) = (_lastHashes, _hashes);
@@ -158,14 +207,17 @@ internal sealed class WorldRenderer
             Array.Resize(ref _shownRenderers, _looks.Length);
             Array.Resize(ref _shownLooks, _looks.Length);
             Array.Resize(ref _shownPlaces, _looks.Length);
+            Array.Resize(ref _shownBoxes, _looks.Length);
         }
         if (_shownCount > count) Array.Clear(_shownRenderers, count, _shownCount - count);
         Array.Copy(_lastRenderers, _shownRenderers, count);
         Array.Copy(_looks, _shownLooks, count);
         Array.Copy(_places, _shownPlaces, count);
+        Array.Copy(_boxes, _shownBoxes, count);
         _shownCount = count;
         _shownBackground = _lastBackground;
         _shownMotion = _lastMotion;
+        _shownMotionBox = _motionBox;
     }
 
     public void Draw(Runtime runtime)
