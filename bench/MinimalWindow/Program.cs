@@ -45,9 +45,10 @@ var clock = Stopwatch.StartNew();
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
-var device = sound ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
+// Said before the device is started, as the game says its first frame is up before it starts its own.
 Console.Out.WriteLine("frame shown");
 Console.Out.Flush();
+var device = sound ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
 while (idle is { } seconds && clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
 {
     Raylib.BeginDrawing();
