@@ -336,9 +336,10 @@ public static unsafe class DesktopWindow
             bool held = inPart && _screen.Holds(width, height);
             if (!inPart || !_screen.Begin(width, height))
             {
-                // The view moves (a run in play), or all of the screen changes: drawn whole, straight to it.
+                // The view moves (a run in play), or all of the screen changes: drawn whole, straight to it. A kept
+                // picture covers the whole screen, so there is nothing to clear first.
                 _screen.Forget();
-                Raylib.ClearBackground(Color.Black);
+                if (kept < 0) Raylib.ClearBackground(Color.Black);
                 DrawLayers(toDrawable, kept);
                 return;
             }
