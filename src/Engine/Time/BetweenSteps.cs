@@ -20,12 +20,14 @@ public struct BetweenSteps
     /// <summary>The value to use this frame, given what it is after the last step (<paramref name="now"/>).</summary>
     public float Read(GameClock clock, float now)
     {
-        if (!_started || clock.StepCount == _step ? now != _after : MathF.Abs(now - _after) > JumpSize)
+        bool stepped = clock.StepCount != _step;
+        bool fresh = !_started || (stepped ? MathF.Abs(now - _after) > JumpSize : now != _after);
+        if (fresh)
         {
             // First read, a change made outside the steps, or a jump: nothing to move from.
             _before = _after = now;
         }
-        else if (clock.StepCount != _step)
+        else if (stepped)
         {
             _before = _after;
             _after = now;
