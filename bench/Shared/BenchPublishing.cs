@@ -9,14 +9,15 @@ internal static class BenchPublishing
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    // Publishes a project for this machine into its own folder, as a player would receive it: precompiled
-    // (ReadyToRun), the game and the floors alike, so neither starts with JIT work the other is spared.
+    // Publishes a project for this machine into its own folder, as a player would receive it: self-contained and
+    // precompiled into one image with its runtime (ReadyToRun, composite), the game and the floors alike, so neither
+    // starts with work the other is spared.
     public static string Publish(string project, string output)
     {
         Console.WriteLine($"Publishing {Path.GetFileName(project)} ...");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                     "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo" })
+                     "--self-contained", "true", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", output, "-v", "quiet", "-nologo" })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var error = process.StandardError.ReadToEndAsync();
