@@ -12,6 +12,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Transparent pixels around each glyph, so filtering never bleeds a neighbour in (raylib's own choice).</summary>
     private const int Padding = 4;
 
+    /// <summary>Rows the atlas's height is kept a multiple of: seven halvings, down to labels a twelfth of the loaded size.</summary>
+    private const int CropStep = 128;
+
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
     private Image _image;
@@ -29,6 +32,17 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public string Path { get; }
     public int Size { get; }
+
+    /// <summary>The atlas image's size in pixels, and the lowest row any glyph (with its padding) reaches.</summary>
+    internal (int Width, int Height, int GlyphRows) Extent
+    {
+        get
+        {
+            float bottom = 0;
+            for (int i = 0; i < _count; i++) bottom = Math.Max(bottom, _recs[i].Y + _recs[i].Height);
+            return (_image.Width, _image.Height, (int)MathF.Ceiling(bottom) + Padding);
+        }
+    }
 
     /// <summary>Rasterises <paramref name="codepoints"/> from a TrueType or OpenType file; null when it cannot be read.</summary>
     public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
@@ -51,9 +65,26 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (recs is not null) Raylib.MemFree(recs);
             return null;
         }
+        CropToGlyphs(&image, recs, codepoints.Length);
         // Filtered down for small labels, so a large atlas drawn small does not shimmer.
         Raylib.ImageMipmaps(&image);
         return new FontAtlas(path, size, glyphs, recs, image, codepoints.Length);
+    }
+
+    /// <summary>
+    /// Cuts the empty rows off the bottom of the atlas. It is made a power of two tall and filled from the top, so at
+    /// the game's size about two fifths of it hold no glyph; every one of those rows would be uploaded (and paid for
+    /// in memory) before the first frame. Glyphs keep their places, and raylib finds them by the texture's own size.
+    /// The height kept is a whole number of <see cref="CropStep"/> rows, so each mipmap a label can sample from is
+    /// still exactly half the one above it and small text is drawn as before, to the pixel.
+    /// </summary>
+    private static void CropToGlyphs(Image* image, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int glyphRows = (int)MathF.Ceiling(bottom) + Padding;
+        int used = Math.Min(image->Height, (glyphRows + CropStep - 1) / CropStep * CropStep);
+        if (used > 0 && used < image->Height) Raylib.ImageCrop(image, new Rectangle(0, 0, image->Width, used));
     }
 
     /// <summary>Uploads the atlas (the window must exist) and hands the glyphs to the returned font, which owns them.</summary>
@@ -69,7 +100,9 @@ internal sealed unsafe class FontAtlas : IDisposable
             Recs = _recs,
             Glyphs = _glyphs,
         };
-        Raylib.UnloadImage(_image);
+        // Freeing megabytes hands their pages back to the system, which takes the window's thread milliseconds it
+        // would rather spend on the first frame.
+        ThreadPool.UnsafeQueueUserWorkItem(static pixels => Raylib.UnloadImage(pixels), _image, preferLocal: false);
         _image = default;
         _glyphs = null;
         _recs = null;
