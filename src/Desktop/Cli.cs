@@ -9,6 +9,9 @@ namespace Cloudhook.Desktop;
 /// <summary>The cloudhook command: parse the command line, then play in a window or run headless.</summary>
 public static class Cli
 {
+    /// <summary>The window's size when the command line gives none.</summary>
+    public const int WindowWidth = 1280, WindowHeight = 720;
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions options;
@@ -86,7 +89,7 @@ public static class Cli
         if (o.LevelFile is { } level) replay.AddRange(["--level", level]);
         if (o.Width is { } w && o.Height is { } h) replay.AddRange(["--size", $"{w}x{h}"]);
         else if (o.Headless) replay.AddRange(["--size", "1920x1080"]);
-        else replay.AddRange(["--size", "1280x720"]);
+        else replay.AddRange(["--size", $"{WindowWidth}x{WindowHeight}"]);
         return new InputRecorder(writer, [$"cloudhook input recorded; replay with: --input {Path.GetFileName(path)} {string.Join(' ', replay)}"]);
     }
 
@@ -111,12 +114,12 @@ public static class Cli
         bool levelsLater = options.Scene is null && options.LevelFile is null && options.EditFile is null;
         var prepared = Task.Run(() =>
         {
-            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? 1280, options.Height ?? 720)
+            var runtime = GameSetup.CreateRuntime(HeadlessRunner.ToGameOptions(options, options.Width ?? WindowWidth, options.Height ?? WindowHeight)
                 with { Windowed = true, Calendar = new SystemCalendar(), LevelsLater = levelsLater }, log: log);
             return (runtime, trace: HeadlessRunner.OpenTrace(options, runtime));
         });
         using var stop = new CancellationTokenSource();
-        var window = new WindowOptions(options.Width ?? 1280, options.Height ?? 720, options.Seconds, options.ScreenshotFile, Driver: driver)
+        var window = new WindowOptions(options.Width ?? WindowWidth, options.Height ?? WindowHeight, options.Seconds, options.ScreenshotFile, Driver: driver)
         {
             FrameObserver = AfterFrame(options.Frames is { } frames ? CountFrames(frames, stop, stdout) : null),
             StopToken = stop.Token,

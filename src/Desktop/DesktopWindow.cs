@@ -70,14 +70,30 @@ public static unsafe class DesktopWindow
         var fontAtlas = TextPainter.Prepare();
         // The backend's clip list is made off this thread too; its device opens once the first frame is up.
         var sound = Task.Run(() => new RaylibAudioBackend());
+        // A window already opening on the main thread (see WindowAhead) takes the run there.
+        if (WindowAhead.Waiting() is { } ahead)
+            return ahead.RunInWindow(options, () => RunOpened(options, makeRuntime, fontAtlas, sound, ahead: true));
+        Open(options.Width, options.Height, options.Title, options.Uncapped);
+        return RunOpened(options, makeRuntime, fontAtlas, sound, ahead: false);
+    }
+
+    /// <summary>Opens the window (hidden when <paramref name="hidden"/>); <see cref="Raylib.IsWindowReady"/> tells whether it did.</summary>
+    internal static void Open(int width, int height, string title, bool uncapped, bool hidden = false)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge already fades out over a pixel of its own (see Paint), and a multisampled
         // framebuffer costs start-up time and fill rate on software renderers for no visible gain.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (!uncapped) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        Raylib.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), title);
         DisplayProbe.ReleaseConnection();
+    }
+
+    private static int RunOpened(WindowOptions options, Func<IAudioBackend, Runtime> makeRuntime,
+        Task<FontAtlas?> fontAtlas, Task<RaylibAudioBackend> sound, bool ahead)
+    {
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cloudhook: the window could not be opened (is a display available?)");
@@ -85,6 +101,8 @@ public static unsafe class DesktopWindow
             DiscardWhenDone(sound);
             return 1;
         }
+        // Opened ahead, the window waited hidden for the command line to want it.
+        if (ahead) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         RaylibAudioBackend? audio = null;
         TextPainter? text = null;
         WindowMemory? memory = null;

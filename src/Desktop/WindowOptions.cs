@@ -6,9 +6,11 @@ namespace Cloudhook.Desktop;
 /// <param name="Seconds">Close after this many seconds of real time; null runs until the player quits.</param>
 /// <param name="ScreenshotPath">Save a PNG of the last frame here on the way out.</param>
 /// <param name="Driver">Touches from a script or the autoplayer in place of the mouse; null for the player's own.</param>
-public sealed record WindowOptions(int Width, int Height, double? Seconds, string? ScreenshotPath, string Title = "Cloudhook",
+public sealed record WindowOptions(int Width, int Height, double? Seconds, string? ScreenshotPath, string Title = WindowOptions.DefaultTitle,
     Cloudhook.Engine.Hosting.ITouchDriver? Driver = null)
 {
+    public const string DefaultTitle = "Cloudhook";
+
     /// <summary>
     /// Tell the game every frame took exactly this long (seconds, above 0 and at most
     /// <see cref="DesktopWindow.MaxFrameSeconds"/>) instead of the real time between frames, so a benchmark plays a

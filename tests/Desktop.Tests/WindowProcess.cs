@@ -37,6 +37,10 @@ internal static class WindowProcess
         IReadOnlyDictionary<string, string>? environment = null, bool display = true) =>
         Run(Path.Combine(AppContext.BaseDirectory, "cloudhook.dll"), args, output, environment, display);
 
+    /// <summary>Runs the game on <paramref name="on"/>, a display the test started and watches, and waits for it to end.</summary>
+    public static Result Cloudhook(IEnumerable<string> args, VirtualDisplay on, ITestOutputHelper? output = null) =>
+        Run(Path.Combine(AppContext.BaseDirectory, "cloudhook.dll"), args, output, null, display: true, on);
+
     /// <summary>
     /// Runs <paramref name="scenario"/> (a static method of this assembly) in a child and fails the test with the
     /// child's own assertion message when it fails. What the scenario writes on standard output reaches the test's
@@ -54,7 +58,7 @@ internal static class WindowProcess
     }
 
     private static Result Run(string dll, IEnumerable<string> args, ITestOutputHelper? output,
-        IReadOnlyDictionary<string, string>? environment, bool display)
+        IReadOnlyDictionary<string, string>? environment, bool display, VirtualDisplay? on = null)
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(host) || !File.Exists(host) ? "dotnet" : host)
@@ -69,13 +73,13 @@ internal static class WindowProcess
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         string what = $"{Path.GetFileName(dll)} {string.Join(' ', info.ArgumentList.Skip(1).Select(Quote))}";
 
-        using var ownDisplay = display && VirtualDisplay.CanStart ? VirtualDisplay.Start() : null;
-        if (ownDisplay is not null)
+        using var ownDisplay = on is null && display && VirtualDisplay.CanStart ? VirtualDisplay.Start() : null;
+        if ((on ?? ownDisplay) is { } given)
         {
-            info.Environment["DISPLAY"] = ownDisplay.Name;
+            info.Environment["DISPLAY"] = given.Name;
             info.Environment.Remove("XAUTHORITY");
             info.Environment.Remove("WAYLAND_DISPLAY");
-            what += $" (on display {ownDisplay.Name})";
+            what += $" (on display {given.Name})";
         }
         else if (!display)
         {
