@@ -82,8 +82,12 @@ internal sealed class WorldDrawList
                 }
             }
         }
-        _items.AsSpan(0, _count).Sort();
+        _items.AsSpan(0, _count).Sort(DrawOrder);
     }
+
+    // Sorted through a comparison: the sorter for a comparable struct is made by reflection at run time, so none of
+    // it is precompiled and the first frame would wait for the JIT to compile it.
+    private static readonly Comparison<DrawItem> DrawOrder = static (a, b) => a.CompareTo(b);
 
     private void Add(Component renderer, int layer, float z, int order)
     {
