@@ -10,10 +10,10 @@ using Cloudhook.Game.Storage;
 //
 //   dotnet run -c Release --project bench/SaveStoreBench [-- --in-frame] [--repeats N]
 //
-// The bench publishes itself as a player gets the game (Release, ReadyToRun) and runs that copy: first, N fresh
-// processes (default 15) each make the game's first-ever save (an empty folder) and a returning player's save, as
-// at a game over, timed on the calling thread alone, unpaced, so a save of a few microseconds shows as one; then
-// one process times the operations steadily. The game writes its saves behind the frame; --in-frame shows the cost
+// The bench publishes itself as a player gets the game (Release, self-contained, ReadyToRun composite) and runs that
+// copy: first, N fresh processes (default 15) each make the game's first-ever save (an empty folder) and a returning
+// player's save, as at a game over, timed on the calling thread alone, unpaced, so a save of a few microseconds shows
+// as one; then one process times the operations steadily. The game writes its saves behind the frame; --in-frame shows the cost
 // when a save is encoded and written on the frame's own thread.
 bool inFrame = args.Contains("--in-frame");
 int repeats = 15;
@@ -133,7 +133,7 @@ static int RunPublished(int repeats, bool inFrame)
         string published = BenchPublishing.Publish(Path.Combine(BenchPublishing.RepositoryRoot(), "bench", "SaveStoreBench"), scratch);
         string exe = Path.Combine(published, OperatingSystem.IsWindows() ? "SaveStoreBench.exe" : "SaveStoreBench");
         string mode = inFrame ? "written in the frame" : "written behind the frame";
-        Console.WriteLine($"Cold saves, {mode}: {repeats} fresh processes of the published bench (Release, ReadyToRun), unpaced ...");
+        Console.WriteLine($"Cold saves, {mode}: {repeats} fresh processes of the published bench (Release, self-contained, ReadyToRun composite), unpaced ...");
         var columns = new List<double>[4] { new(), new(), new(), new() };
         for (int i = 0; i < repeats; i++)
         {

@@ -3,8 +3,8 @@ using System.Globalization;
 
 // Start to first frame: the game beside the least a raylib-cs program needs to show one, launched in turns so a
 // busy machine slows both alike. Each launch is timed from Process.Start to the line the program writes once its
-// first frame is on screen. Both are first published the way a player gets them (Release, ReadyToRun where the
-// project asks for it); --game and --minimal time programs already built instead. A player's machine has a sound
+// first frame is on screen. Both are first published the way a player gets them (Release, self-contained,
+// ReadyToRun composite); --game and --minimal time programs already built instead. A player's machine has a sound
 // device, so on Linux both get one that plays into nothing (ALSA's null output) unless --no-sound is given; both
 // open it once their first frame is up. The goal is the ratio of the medians: at most 1.5 on fewer than four
 // cores (the window's own start leaves little room beside it), at most 1.3 on four or more.
