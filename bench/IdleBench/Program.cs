@@ -81,10 +81,13 @@ finally
 }
 
 // Starts both, waits out the warm-up, and reads each one's CPU time over the same stretch; both are then left to end.
+// The floor's window opens first: a window that opens takes the display's focus, and a game that loses its focus
+// pauses, so a floor opening after the game's first frame paused the game itself, and the scripted Escape then
+// resumed it (one "paused" repeat in a few read as a game drawing every frame).
 static (double Game, double Minimal) SideBySide(string game, string[] gameArgs, string minimal, string[] minimalArgs, double warmUp, double measured)
 {
+    using var b = Start(minimal, minimalArgs, untilFrameShown: true);
     using var a = Start(game, gameArgs);
-    using var b = Start(minimal, minimalArgs);
     Thread.Sleep(TimeSpan.FromSeconds(warmUp));
     a.Refresh();
     b.Refresh();
@@ -118,11 +121,20 @@ static string MenuSeed(string game, string scratch, bool withBalloon)
     throw new InvalidOperationException($"no seed up to 64 shows the menu {(withBalloon ? "with" : "without")} its balloon");
 }
 
-static Process Start(string program, string[] arguments)
+// Starts a program; with untilFrameShown, returns once it says its first frame is on screen.
+static Process Start(string program, string[] arguments, bool untilFrameShown = false)
 {
     var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (string a in arguments) info.ArgumentList.Add(a);
     var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
+    if (untilFrameShown)
+    {
+        for (string? line = process.StandardOutput.ReadLine(); ; line = process.StandardOutput.ReadLine())
+        {
+            if (line is null) throw new InvalidOperationException($"{program} ended before showing a frame");
+            if (line.Contains("frame shown", StringComparison.Ordinal)) break;
+        }
+    }
     _ = process.StandardOutput.ReadToEndAsync();
     _ = process.StandardError.ReadToEndAsync();
     return process;
