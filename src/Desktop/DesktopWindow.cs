@@ -67,12 +67,14 @@ public static unsafe class DesktopWindow
             return 1;
         }
 
+        // A window already opening on the main thread (see WindowAhead) takes the run there, if it is the one asked for.
+        var ahead = WindowAhead.Waiting();
+        ahead?.Check(options);
         var fontAtlas = TextPainter.Prepare();
         // The backend's clip list is made off this thread too; its device opens once the first frame is up.
         var sound = Task.Run(() => new RaylibAudioBackend());
-        // A window already opening on the main thread (see WindowAhead) takes the run there.
-        if (WindowAhead.Waiting() is { } ahead)
-            return ahead.RunInWindow(options, () => RunOpened(options, makeRuntime, fontAtlas, sound, ahead: true));
+        if (ahead is not null)
+            return ahead.RunInWindow(() => RunOpened(options, makeRuntime, fontAtlas, sound, ahead: true));
         Open(options.Width, options.Height, options.Title, options.Uncapped);
         return RunOpened(options, makeRuntime, fontAtlas, sound, ahead: false);
     }

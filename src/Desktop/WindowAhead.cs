@@ -72,17 +72,22 @@ internal sealed class WindowAhead
         return code;
     }
 
-    /// <summary>
-    /// Called on the worker: has the main thread run <paramref name="run"/> in the window and returns what it returns,
-    /// or throws what it threw.
-    /// </summary>
-    public int RunInWindow(WindowOptions options, Func<int> run)
+    /// <summary>Throws unless <paramref name="options"/> ask for the window as it was opened.</summary>
+    public void Check(WindowOptions options)
     {
         if (Math.Max(DesktopWindow.MinWidth, options.Width) != Math.Max(DesktopWindow.MinWidth, _width)
             || Math.Max(DesktopWindow.MinHeight, options.Height) != Math.Max(DesktopWindow.MinHeight, _height)
             || options.Title != _title || options.Uncapped)
             throw new InvalidOperationException(
                 $"the window opened ahead is {_width}x{_height} '{_title}' with vsync; the run wants {options.Width}x{options.Height} '{options.Title}'{(options.Uncapped ? " uncapped" : "")}");
+    }
+
+    /// <summary>
+    /// Called on the worker: has the main thread run <paramref name="run"/> in the window and returns what it returns,
+    /// or throws what it threw.
+    /// </summary>
+    public int RunInWindow(Func<int> run)
+    {
         _handed.SetResult(run);
         return _ran.Task.GetAwaiter().GetResult();
     }

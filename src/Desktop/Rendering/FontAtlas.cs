@@ -36,12 +36,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The atlas image's size in pixels, and the lowest row any glyph (with its padding) reaches.</summary>
     internal (int Width, int Height, int GlyphRows) Extent
     {
-        get
-        {
-            float bottom = 0;
-            for (int i = 0; i < _count; i++) bottom = Math.Max(bottom, _recs[i].Y + _recs[i].Height);
-            return (_image.Width, _image.Height, (int)MathF.Ceiling(bottom) + Padding);
-        }
+        get => (_image.Width, _image.Height, GlyphRows(_recs, _count));
     }
 
     /// <summary>Rasterises <paramref name="codepoints"/> from a TrueType or OpenType file; null when it cannot be read.</summary>
@@ -80,11 +75,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     private static void CropToGlyphs(Image* image, Rectangle* recs, int count)
     {
+        int used = Math.Min(image->Height, (GlyphRows(recs, count) + CropStep - 1) / CropStep * CropStep);
+        if (used > 0 && used < image->Height) Raylib.ImageCrop(image, new Rectangle(0, 0, image->Width, used));
+    }
+
+    /// <summary>The rows from the atlas's top down to the lowest glyph's, its padding included.</summary>
+    private static int GlyphRows(Rectangle* recs, int count)
+    {
         float bottom = 0;
         for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
-        int glyphRows = (int)MathF.Ceiling(bottom) + Padding;
-        int used = Math.Min(image->Height, (glyphRows + CropStep - 1) / CropStep * CropStep);
-        if (used > 0 && used < image->Height) Raylib.ImageCrop(image, new Rectangle(0, 0, image->Width, used));
+        return (int)MathF.Ceiling(bottom) + Padding;
     }
 
     /// <summary>Uploads the atlas (the window must exist) and hands the glyphs to the returned font, which owns them.</summary>
